@@ -1,0 +1,31 @@
+using System.Collections.Concurrent;
+using Tivoka.Engine.Platform;
+
+namespace Tivoka.Engine.Testing;
+
+/// <summary>
+/// An HTTP transport whose answers a test decides: a handler per request that can answer, fail, or
+/// hold the reply until the test releases it. Every request is recorded with its exact bytes.
+/// </summary>
+public sealed class ScriptedHttpTransport : IHttpTransport
+{
+    public ConcurrentQueue<HttpRequestSpec> Requests { get; } = new();
+
+    /// <summary>Decides the reply; the default answers 404.</summary>
+    public Func<HttpRequestSpec, Task<HttpReply>> Handler { get; set; } =
+        _ => Task.FromResult(Reply(HttpOutcome.ProtocolError, 404, "HTTP/1.1 404 Not Found", ""));
+
+    public Task<HttpReply> SendAsync(HttpRequestSpec request, CancellationToken cancellation)
+    {
+        Requests.Enqueue(request);
+        return Handler(request);
+    }
+
+    public static HttpReply Reply(HttpOutcome outcome, long status, string? error, string body, IReadOnlyDictionary<string, string>? headers = null) =>
+        new(outcome, status, error, System.Text.Encoding.UTF8.GetBytes(body),
+            headers ?? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
+
+    public static HttpReply Ok(string body, IReadOnlyDictionary<string, string>? headers = null) => Reply(HttpOutcome.Success, 200, null, body, headers);
+
+    public static HttpReply ConnectionFailed(string error = "Cannot connect to destination host") => Reply(HttpOutcome.ConnectionError, 0, error, "");
+}

@@ -1,0 +1,127 @@
+using Tivoka.Engine.Platform;
+
+namespace Tivoka.Engine.Testing;
+
+/// <summary>Preferences in memory; <see cref="SaveCount"/> tells tests when game code saved.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> _values = new();
+
+    public int SaveCount { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetString(string key, string value) => _values[key] = value ?? "";
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+    public void Save() => SaveCount++;
+}
+
+/// <summary>Secrets in memory.</summary>
+public sealed class MemoryCredentialStore : ICredentialStore
+{
+    private readonly Dictionary<string, string> _values = new();
+
+    public string? Get(string key) => _values.GetValueOrDefault(key);
+    public void Set(string key, string value) => _values[key] = value;
+    public void Delete(string key) => _values.Remove(key);
+    public bool Has(string key) => _values.ContainsKey(key);
+    public void DeleteAll() => _values.Clear();
+    public void Save() { }
+}
+
+public sealed class RecordingBrowser : IBrowser
+{
+    public List<string> Opened { get; } = new();
+    public void OpenUrl(string url) => Opened.Add(url);
+}
+
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = "";
+    public string GetText() => _text;
+    public void SetText(string text) => _text = text ?? "";
+}
+
+public sealed class RecordingToasts : IToastService
+{
+    public List<(string Text, bool Long)> Shown { get; } = new();
+    public void Show(string text, bool longDuration = false) => Shown.Add((text, longDuration));
+}
+
+public sealed class FakeDeviceInfo : IDeviceInfo
+{
+    public string Model { get; set; } = "Test Device";
+    public string UniqueId { get; set; } = "test-device-0001";
+    public string OperatingSystem { get; set; } = "TestOS 1.0";
+}
+
+/// <summary>A screen of a fixed size; tests change it to check re-layout.</summary>
+public sealed class FakeScreen(int width = 1080, int height = 1920) : IScreen
+{
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+    public float Dpi { get; set; } = 96;
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+}
+
+public sealed class CountingVibration : IVibration
+{
+    public int Count { get; private set; }
+    public void Vibrate() => Count++;
+}
+
+/// <summary>Records what would have been played.</summary>
+public sealed class RecordingAudio : IAudioOutput
+{
+    public List<(AudioClip Clip, float Volume)> Played { get; } = new();
+    public void Play(AudioClip clip, float volume) => Played.Add((clip, volume));
+}
+
+/// <summary>
+/// Exact, simple metrics for layout tests: every glyph advances <see cref="AdvanceEm"/> of the size
+/// (a space too), ascent 0.8, descent 0.2, line height 1.2 of the size.
+/// </summary>
+public sealed class FixedFontMetrics : IFontMetrics
+{
+    public float AdvanceEm { get; init; } = 0.5f;
+    public FontLineMetrics GetLineMetrics(Font font, float size) => new(size * 0.8f, size * 0.2f, size * 1.2f);
+    public float GetAdvance(Font font, float size, int codepoint) => codepoint == '\n' ? 0 : size * AdvanceEm;
+    public bool HasGlyph(Font font, int codepoint) => true;
+}
+
+/// <summary>Images as raw bytes: a tiny format of its own so tests need no codec library.</summary>
+public sealed class RawImageCodec : IImageCodec
+{
+    public Texture2D? Decode(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 8) return null;
+        int w = BitConverter.ToInt32(data[..4]), h = BitConverter.ToInt32(data[4..8]);
+        if (w <= 0 || h <= 0 || data.Length != 8 + w * h * 4) return null;
+        var t = new Texture2D(w, h);
+        for (int i = 0; i < w * h; i++)
+            t.RawPixels[i] = new Color32(data[8 + i * 4], data[9 + i * 4], data[10 + i * 4], data[11 + i * 4]);
+        t.Apply();
+        return t;
+    }
+
+    public byte[] EncodePng(Texture2D texture) => Encode(texture);
+    public byte[] EncodeJpeg(Texture2D texture, int quality) => Encode(texture);
+
+    private static byte[] Encode(Texture2D t)
+    {
+        var b = new byte[8 + t.Width * t.Height * 4];
+        BitConverter.TryWriteBytes(b.AsSpan(0, 4), t.Width);
+        BitConverter.TryWriteBytes(b.AsSpan(4, 4), t.Height);
+        for (int i = 0; i < t.Width * t.Height; i++)
+        {
+            var c = t.RawPixels[i];
+            b[8 + i * 4] = c.R; b[9 + i * 4] = c.G; b[10 + i * 4] = c.B; b[11 + i * 4] = c.A;
+        }
+        return b;
+    }
+}
