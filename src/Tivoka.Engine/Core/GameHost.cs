@@ -30,6 +30,7 @@ public sealed class GameHost : IDisposable
         Application.Reset();
         Application.IsPlaying = true;
         Application.QuitRequested += () => QuitRequested = true;
+        Canvas.ResetRegistry();
         Scene = new Scene(this);
         Scene.Active = Scene;
         MainThread = Environment.CurrentManagedThreadId;

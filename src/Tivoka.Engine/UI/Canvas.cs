@@ -1,0 +1,65 @@
+namespace Tivoka.Engine;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything in screen pixels, sized to the screen by its scaler.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>A rectangle in the 3D world, drawn by the camera that sees it.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a tree of UI elements. Overlay canvases draw above every camera in ascending
+/// <see cref="SortingOrder"/> (ties in hierarchy order); a nested canvas belongs to its parent
+/// canvas unless it overrides sorting.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> LiveCanvases = new();
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>For a nested canvas: draw and hit-test with its own sorting order.</summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>For a world-space canvas: the camera that draws it and converts pointer positions.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>Canvas units to screen pixels, set by the <see cref="CanvasScaler"/>; 1 without one.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>Reference pixels per unit for sprites (100 as in the engine this code was written for).</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>True when no canvas above this one.</summary>
+    public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>The outermost canvas of this tree.</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is { } up && up.IsActiveAndEnabled) c = up;
+            return c;
+        }
+    }
+
+    /// <summary>True when this canvas draws and sorts on its own: root canvases and nested ones that override sorting.</summary>
+    public bool IsSortingRoot => IsRootCanvas || OverrideSorting;
+
+    /// <summary>Enabled canvases on active objects, in the order they became live.</summary>
+    public static IReadOnlyList<Canvas> ActiveCanvases => LiveCanvases;
+
+    protected internal override void OnEnable() => LiveCanvases.Add(this);
+
+    protected internal override void OnDisable() => LiveCanvases.Remove(this);
+
+    /// <summary>Clears the registry; the host does this when a new host starts.</summary>
+    internal static void ResetRegistry() => LiveCanvases.Clear();
+}
