@@ -34,6 +34,7 @@ public sealed class GameHost : IDisposable
         Scene = new Scene(this);
         Scene.Active = Scene;
         MainThread = Environment.CurrentManagedThreadId;
+        EngineSystems.Install(this);
     }
 
     /// <summary>The running host, or null.</summary>
