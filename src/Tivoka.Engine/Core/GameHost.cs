@@ -15,7 +15,7 @@ public sealed class GameHost : IDisposable
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<IRenderPass> _passes = new();
     private readonly List<Bootstrap> _bootstraps = new();
-    private float _fixedAccumulator;
+    private double _fixedAccumulator;
     private bool _quitting;
     private bool _disposed;
 
@@ -126,7 +126,8 @@ public sealed class GameHost : IDisposable
             Time.InFixedStep = true;
             try
             {
-                while (_fixedAccumulator >= Time.FixedDeltaTime)
+                // A millionth of slack keeps float frame lengths such as 0.1 from losing a step to rounding.
+                while (_fixedAccumulator >= Time.FixedDeltaTime - 1e-6)
                 {
                     _fixedAccumulator -= Time.FixedDeltaTime;
                     Time.FixedTime += Time.FixedDeltaTime;
