@@ -67,13 +67,21 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Runs frames until the condition holds, failing after the time limit.</summary>
-    public void RunUntil(Func<bool> condition, float maxSeconds = 60f)
+    /// <summary>
+    /// Runs frames until the condition holds, failing after <paramref name="maxSeconds"/> of game time
+    /// or <paramref name="maxWallSeconds"/> of real time. While web requests are out, each frame
+    /// also lets a millisecond of real time pass, so real I/O can finish within the game-time limit.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds = 60f, float maxWallSeconds = 30f)
     {
         float elapsed = 0;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!condition())
         {
             if (elapsed > maxSeconds) throw new TimeoutException($"Condition not met within {maxSeconds} s of game time.");
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > maxWallSeconds)
+                throw new TimeoutException($"Condition not met within {maxWallSeconds} s of real time.");
+            if (WebRequest.PendingCount > 0) Thread.Sleep(1);
             Step();
             elapsed += FrameSeconds;
         }

@@ -27,5 +27,8 @@ public sealed class ScriptedHttpTransport : IHttpTransport
 
     public static HttpReply Ok(string body, IReadOnlyDictionary<string, string>? headers = null) => Reply(HttpOutcome.Success, 200, null, body, headers);
 
+    /// <summary>What the real transport answers when the time-out passes first.</summary>
+    public static HttpReply TimedOut() => Reply(HttpOutcome.ConnectionError, 0, "Request timeout", "");
+
     public static HttpReply ConnectionFailed(string error = "Cannot connect to destination host") => Reply(HttpOutcome.ConnectionError, 0, error, "");
 }
