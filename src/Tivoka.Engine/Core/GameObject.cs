@@ -72,7 +72,10 @@ public sealed class GameObject : Object
         bool was = ActiveInHierarchy;
         _activeSelf = value;
         bool now = ActiveInHierarchy;
-        if (was != now) Scene.OnHierarchyActiveChanged(this, now);
+        if (was == now) return;
+        Scene.OnHierarchyActiveChanged(this, now);
+        // Groups skip inactive children, so the layout holding this one must be rebuilt.
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));

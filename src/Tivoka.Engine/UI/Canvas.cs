@@ -12,6 +12,12 @@ public enum RenderMode
 /// The root of a tree of UI elements. Overlay canvases draw above every camera in ascending
 /// <see cref="SortingOrder"/> (ties in hierarchy order); a nested canvas belongs to its parent
 /// canvas unless it overrides sorting.
+/// <para>
+/// A root overlay canvas is sized in every layout phase to the screen divided by its
+/// <see cref="ScaleFactor"/>, with its pivot at the screen centre and a local scale of the scale
+/// factor. Its world space is therefore screen pixels with the origin at the bottom-left, so world
+/// corners of any element under it are pixel positions (y up).
+/// </para>
 /// </summary>
 public sealed class Canvas : Behaviour
 {

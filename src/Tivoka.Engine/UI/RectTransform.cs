@@ -21,6 +21,15 @@ public sealed class RectTransform : Transform
     private Vector2 _refPoint;
     private int _rectVersion = -1;
 
+    /// <summary>The rectangle the layout pass last reported, to tell which ones changed.</summary>
+    internal Rect LayoutSeenRect;
+
+    /// <summary>
+    /// Bumped by every change of any rect transform's own values or place. Rectangles depend only on
+    /// these, so the layout pass can skip frames in which only 3D transforms moved.
+    /// </summary>
+    internal static int RectVersion;
+
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(); } } }
@@ -166,7 +175,10 @@ public sealed class RectTransform : Transform
         _sizeDelta = s._sizeDelta;
         _z = s._z;
         GlobalVersion++;
+        RectVersion++;
     }
+
+    protected override void OnTransformChanged() => RectVersion++;
 }
 
 public enum Axis

@@ -1,0 +1,6 @@
+namespace Tivoka.Engine;
+
+internal static partial class EngineSystems
+{
+    static partial void InstallLayout(GameHost host) => LayoutSystem.Install(host);
+}

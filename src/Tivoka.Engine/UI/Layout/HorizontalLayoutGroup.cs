@@ -1,0 +1,7 @@
+namespace Tivoka.Engine;
+
+/// <summary>Places children side by side, left to right.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    private protected override bool IsVertical => false;
+}
