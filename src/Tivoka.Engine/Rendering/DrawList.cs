@@ -67,14 +67,19 @@ public readonly record struct TextRun(
     bool Underline = false,
     bool Strikethrough = false);
 
-/// <summary>Stroke and shadow effects of a text, in pixels at the text's size.</summary>
+/// <summary>
+/// Stroke and shadow effects of a text, in layout units at the text's size (the draw's transform
+/// scales them with the glyphs). The outline is centred on the contour after dilation; the underlay
+/// offset is in layout space (y down).
+/// </summary>
 public readonly record struct TextEffects(
     float OutlineWidth,
     Color32 OutlineColor,
     float Dilate,
     Vector2 UnderlayOffset,
     Color32 UnderlayColor,
-    float UnderlaySoftness)
+    float UnderlaySoftness,
+    float UnderlayDilate = 0)
 {
     public bool HasOutline => OutlineWidth > 0 && OutlineColor.A > 0;
     public bool HasUnderlay => UnderlayColor.A > 0;
