@@ -7,6 +7,8 @@ namespace Tivoka.Engine;
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _ignoreParentGroups;
 
     public float Alpha
     {
@@ -14,12 +16,31 @@ public sealed class CanvasGroup : Behaviour
         set => _alpha = Mathf.Clamp01(value);
     }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set { if (_interactable != value) { _interactable = value; NotifyListeners(); } }
+    }
 
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Cuts inheritance from groups above this one.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; NotifyListeners(); } }
+    }
+
+    protected internal override void OnEnable() => NotifyListeners();
+
+    protected internal override void OnDisable() => NotifyListeners();
+
+    // Selectables cache the effective interactable flag; tell them when it may have changed.
+    private void NotifyListeners()
+    {
+        if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        foreach (var l in GameObject.GetComponentsInChildren<ICanvasGroupListener>()) l.OnCanvasGroupChanged();
+    }
 
     /// <summary>Product of the alphas of the enabled groups on this object and its ancestors.</summary>
     public static float EffectiveAlpha(Transform t)
