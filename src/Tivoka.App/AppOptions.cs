@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Tivoka.App;
+
+/// <summary>The game's command line.</summary>
+public sealed record AppOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string? DataFolder { get; init; }
+    public string Scene { get; init; } = "gallery";
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public int Fps { get; init; } = 60;
+    public int DrawInterval { get; init; } = 1;
+    public bool BareWindow { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Тивока — кликер с ареной.
+
+        Параметры:
+          --size WxH            размер окна в пикселях (по умолчанию 540x960)
+          --data DIR            папка данных игры (по умолчанию $XDG_DATA_HOME/tivoka)
+          --scene NAME          сцена при запуске (gallery)
+          --screenshot FILE     сохранить кадр окна в PNG и выйти
+          --frames N            число кадров до выхода (с --screenshot по умолчанию 30)
+          --fps N               целевая частота кадров (по умолчанию 60)
+          --draw-interval N     рисовать только каждый N-й кадр (по умолчанию 1)
+          --bare-window         пустое окно MonoGame для сравнения нагрузки
+          --help                эта справка
+        """;
+
+    /// <summary>Parses the arguments; a bad one throws with a message for the person who typed it.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"После {a} нужно значение.");
+            int Positive(string v, string name) =>
+                int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                    ? n : throw new ArgumentException($"{name}: ожидалось целое положительное число, получено «{v}».");
+            switch (a)
+            {
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2) throw new ArgumentException($"--size: ожидалось WxH, например 540x960, получено «{v}».");
+                    o = o with { Width = Positive(parts[0], "--size"), Height = Positive(parts[1], "--size") };
+                    break;
+                }
+                case "--data": o = o with { DataFolder = Next() }; break;
+                case "--scene": o = o with { Scene = Next() }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Next() }; break;
+                case "--frames": o = o with { Frames = Positive(Next(), "--frames") }; break;
+                case "--fps": o = o with { Fps = Positive(Next(), "--fps") }; break;
+                case "--draw-interval": o = o with { DrawInterval = Positive(Next(), "--draw-interval") }; break;
+                case "--bare-window": o = o with { BareWindow = true }; break;
+                case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                default: throw new ArgumentException($"Неизвестный параметр «{a}». Список параметров: --help.");
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Frames is null) o = o with { Frames = 30 };
+        return o;
+    }
+}
