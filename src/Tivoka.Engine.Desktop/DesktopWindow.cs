@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+using Tivoka.Engine.Platform;
+
+namespace Tivoka.Engine.Desktop;
+
+/// <summary>
+/// The MonoGame window that runs one <see cref="GameHost"/>: every Update steps the host with the
+/// real elapsed time, every drawn frame renders its draw list. Frames the host does not want drawn
+/// (<see cref="Application.DrawInterval"/>) skip Draw and Present altogether, which is what saves power.
+/// </summary>
+internal sealed class DesktopWindow : Game
+{
+    private const int DefaultFrameRate = 60;
+
+    private readonly GameHost _host;
+    private readonly DesktopRunOptions _options;
+    private readonly DesktopScreen? _screen;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopInput _input = new();
+    private readonly Stopwatch _clock = new();
+    private DrawListRenderer? _renderer;
+    private int _frameRate;
+    private int _steps;
+    private bool _capture;
+    private bool _orientationPending;
+    private bool _resizing;
+
+    public DesktopWindow(GameHost host, DesktopRunOptions options)
+    {
+        _host = host;
+        _options = options;
+        _screen = host.Services.Screen as DesktopScreen;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            // The target frame rate paces the loop; vsync would override it.
+            SynchronizeWithVerticalRetrace = false,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => OnResized();
+        Window.TextInput += (_, e) => DesktopInput.OnText(_host.Input, e.Character);
+        Activated += (_, _) => _host.SetFocus(true);
+        Deactivated += (_, _) => _host.SetFocus(false);
+        Exiting += (_, _) => _host.Quit();
+        if (_screen is not null)
+        {
+            _screen.Width = options.Width;
+            _screen.Height = options.Height;
+            _screen.OrientationChanged += () => _orientationPending = true;
+            // The game may have asked for an orientation before the window existed.
+            _orientationPending = true;
+        }
+        ApplyFrameRate();
+    }
+
+    /// <summary>The process exit code: 0, or 1 when a screenshot could not be saved.</summary>
+    public int ExitCode { get; private set; }
+
+    protected override void LoadContent()
+    {
+        var fonts = (_host.Services.Fonts as DesktopFontMetrics)?.Library ?? new FontLibrary();
+        _renderer = new DrawListRenderer(GraphicsDevice, fonts);
+        _clock.Start();
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        ApplyFrameRate();
+        if (_orientationPending) ApplyOrientation();
+        var bounds = Window.ClientBounds;
+        _input.Poll(_host.Input, bounds.Height, IsActive);
+
+        // The fixed-step game time would report the target interval; the host wants what really passed.
+        float dt = (float)_clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        _host.Step(dt);
+        _steps++;
+        if (_host.QuitRequested)
+        {
+            Exit();
+            return;
+        }
+        if (_options.Frames is { } frames && _steps >= frames)
+        {
+            if (_options.ScreenshotPath is null)
+            {
+                Exit();
+                return;
+            }
+            _capture = true;
+        }
+        if (!_host.ShouldDraw && !_capture)
+        {
+            SuppressDraw();
+            _host.EndFrame();
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer is null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        _renderer.Render(_host.BuildDrawList(pp.BackBufferWidth, pp.BackBufferHeight));
+        if (_capture)
+        {
+            SaveScreenshot(_options.ScreenshotPath!);
+            Exit();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _host.EndFrame();
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
+        if (fps == _frameRate) return;
+        _frameRate = fps;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+    }
+
+    private void ApplyOrientation()
+    {
+        _orientationPending = false;
+        if (_screen is null) return;
+        int w = _graphics.PreferredBackBufferWidth, h = _graphics.PreferredBackBufferHeight;
+        bool swap = _screen.Orientation switch
+        {
+            ScreenOrientation.Landscape => h > w,
+            ScreenOrientation.Portrait => w > h,
+            _ => false,
+        };
+        if (swap) Resize(h, w);
+    }
+
+    private void OnResized()
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        Resize(b.Width, b.Height);
+    }
+
+    private void Resize(int width, int height)
+    {
+        _resizing = true;
+        try
+        {
+            if (_graphics.PreferredBackBufferWidth != width || _graphics.PreferredBackBufferHeight != height)
+            {
+                _graphics.PreferredBackBufferWidth = width;
+                _graphics.PreferredBackBufferHeight = height;
+                _graphics.ApplyChanges();
+            }
+            if (_screen is not null)
+            {
+                _screen.Width = width;
+                _screen.Height = height;
+            }
+        }
+        finally { _resizing = false; }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            var pixels = new Microsoft.Xna.Framework.Color[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            var rgba = new byte[w * h * 4];
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                var c = pixels[i];
+                rgba[i * 4] = c.R; rgba[i * 4 + 1] = c.G; rgba[i * 4 + 2] = c.B; rgba[i * 4 + 3] = 255;
+            }
+            var png = SkiaImageCodec.EncodeRgba(rgba, w, h, SKEncodedImageFormat.Png, 100, SKAlphaType.Opaque);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, png);
+        }
+        catch (Exception e)
+        {
+            ExitCode = 1;
+            Debug.LogError($"Could not save the screenshot to {path}: {e.Message}");
+        }
+    }
+}

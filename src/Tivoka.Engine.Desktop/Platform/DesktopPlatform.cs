@@ -1,0 +1,37 @@
+using Tivoka.Engine.Platform;
+
+namespace Tivoka.Engine.Desktop;
+
+/// <summary>Builds the desktop's platform services around one data folder.</summary>
+public static class DesktopPlatform
+{
+    public const string PreferencesFile = "preferences.json";
+    public const string CredentialsFile = "credentials.bin";
+    public const string CredentialKeyFile = "credentials.key";
+
+    /// <summary>
+    /// Services for a window of the given size: stores in <paramref name="dataFolder"/>, real HTTP,
+    /// the system browser and clipboard, toasts drawn in the window, SkiaSharp images, MonoGame audio
+    /// and installed fonts.
+    /// </summary>
+    public static PlatformServices Create(string dataFolder, int width = DesktopRunOptions.DefaultWidth, int height = DesktopRunOptions.DefaultHeight)
+    {
+        var folder = DataFolder.Ensure(dataFolder);
+        var fonts = new DesktopFontMetrics(new FontLibrary());
+        return new PlatformServices
+        {
+            Preferences = new FilePreferenceStore(Path.Combine(folder, PreferencesFile)),
+            Credentials = new FileCredentialStore(Path.Combine(folder, CredentialsFile), Path.Combine(folder, CredentialKeyFile)),
+            Http = new HttpClientTransport(),
+            Browser = new DesktopBrowser(),
+            Clipboard = new DesktopClipboard(),
+            Toasts = new ToastOverlay(fonts),
+            Device = new DesktopDeviceInfo(folder),
+            Screen = new DesktopScreen(width, height),
+            Vibration = new NoVibration(),
+            Images = new SkiaImageCodec(),
+            Audio = new DesktopAudioOutput(),
+            Fonts = fonts,
+        };
+    }
+}

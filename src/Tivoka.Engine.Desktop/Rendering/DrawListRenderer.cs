@@ -1,0 +1,231 @@
+using Microsoft.Xna.Framework.Graphics;
+using Tivoka.Engine.Rendering;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Tivoka.Engine.Desktop;
+
+/// <summary>
+/// Draws an engine <see cref="DrawList"/> with MonoGame: all 2D geometry and glyphs go into one
+/// dynamic vertex/index buffer pair uploaded once per frame, then one indexed draw per run of
+/// commands sharing texture, blend and clip. Meshes draw depth-tested in their camera's viewport.
+/// </summary>
+internal sealed class DrawListRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _uiEffect;
+    private readonly BasicEffect _meshEffect;
+    private readonly XnaTexture _white;
+    private readonly FrameBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly MeshCache _meshes;
+    private readonly TextRenderer _text;
+    private readonly RasterizerState _plain = new() { CullMode = CullMode.None };
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private DynamicVertexBuffer? _vertexBuffer;
+    private DynamicIndexBuffer? _indexBuffer;
+    private int _projectionWidth, _projectionHeight;
+
+    public DrawListRenderer(GraphicsDevice device, FontLibrary fonts)
+    {
+        _device = device;
+        _white = new XnaTexture(device, 1, 1);
+        _white.SetData(new[] { XnaColor.White });
+        _uiEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _meshEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _batch = new FrameBatch(_white);
+        _textures = new TextureCache(device);
+        _meshes = new MeshCache(device);
+        _text = new TextRenderer(device, fonts, _batch);
+    }
+
+    public void Render(DrawList list)
+    {
+        int width = _device.PresentationParameters.BackBufferWidth, height = _device.PresentationParameters.BackBufferHeight;
+        Build(list, width, height);
+        Upload();
+
+        _device.Viewport = new Viewport(0, 0, width, height);
+        _device.RasterizerState = _plain;
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToXna(list.Background), 1f, 0);
+        if (_projectionWidth != width || _projectionHeight != height)
+        {
+            _uiEffect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+            (_projectionWidth, _projectionHeight) = (width, height);
+        }
+        var full = new XnaRectangle(0, 0, width, height);
+        foreach (var b in _batch.Batches)
+        {
+            switch (b.Kind)
+            {
+                case BatchKind.Triangles: DrawTriangles(b, full); break;
+                case BatchKind.Mesh: DrawMesh(b, full); break;
+                case BatchKind.Clear: ClearViewport(b.Clear, full); break;
+            }
+        }
+        _textures.EndFrame();
+        _meshes.EndFrame();
+    }
+
+    private void Build(DrawList list, int width, int height)
+    {
+        _batch.Clear();
+        var source = list.Vertices;
+        var target = _batch.AllocVertices(source.Length, out _);
+        for (int i = 0; i < source.Length; i++)
+        {
+            ref readonly var v = ref source[i];
+            target[i] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(v.Position.X, v.Position.Y, 0),
+                new XnaColor { PackedValue = v.Color.PackedValue }, new Microsoft.Xna.Framework.Vector2(v.Uv.X, v.Uv.Y));
+        }
+        var indices = list.Indices;
+        var bounds = new XnaRectangle(0, 0, width, height);
+        foreach (var cmd in list.Commands)
+        {
+            switch (cmd.Kind)
+            {
+                case DrawKind.Geometry:
+                {
+                    if (!TryClip(cmd.Clip, bounds, out var clip)) break;
+                    var dst = _batch.AllocIndices(cmd.IndexCount, out int start);
+                    indices.Slice(cmd.IndexStart, cmd.IndexCount).CopyTo(dst);
+                    var tex = cmd.Texture is null ? _white : _textures.Get(cmd.Texture);
+                    _batch.AddTriangles(tex, Blend(cmd.Blend), Sampler(cmd.Texture), clip, start, cmd.IndexCount);
+                    break;
+                }
+                case DrawKind.Text:
+                    if (cmd.Text is not null && TryClip(cmd.Clip, bounds, out var textClip)) _text.Draw(cmd.Text, textClip);
+                    break;
+                case DrawKind.Mesh:
+                    if (cmd.Mesh is not null) _batch.AddMesh(cmd.Mesh, cmd.Texture, Blend(cmd.Blend));
+                    break;
+                case DrawKind.Clear:
+                    _batch.AddClear(cmd);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The scissor rectangle inside the window; false when nothing of it is visible.</summary>
+    private static bool TryClip(RectInt? clip, XnaRectangle bounds, out XnaRectangle? result)
+    {
+        result = null;
+        if (clip is not { } c) return true;
+        var r = XnaRectangle.Intersect(new XnaRectangle(c.X, c.Y, c.Width, c.Height), bounds);
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        result = r;
+        return true;
+    }
+
+    private void Upload()
+    {
+        if (_batch.VertexCount == 0 || _batch.IndexCount == 0) return;
+        if (_vertexBuffer is null || _vertexBuffer.VertexCount < _batch.VertexCount)
+        {
+            _vertexBuffer?.Dispose();
+            _vertexBuffer = new DynamicVertexBuffer(_device, VertexPositionColorTexture.VertexDeclaration, Grow(_batch.VertexCount), BufferUsage.WriteOnly);
+        }
+        if (_indexBuffer is null || _indexBuffer.IndexCount < _batch.IndexCount)
+        {
+            _indexBuffer?.Dispose();
+            _indexBuffer = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, Grow(_batch.IndexCount), BufferUsage.WriteOnly);
+        }
+        _vertexBuffer.SetData(_batch.Vertices, 0, _batch.VertexCount, SetDataOptions.Discard);
+        _indexBuffer.SetData(_batch.Indices, 0, _batch.IndexCount, SetDataOptions.Discard);
+    }
+
+    private static int Grow(int n) => Math.Max(1024, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
+
+    private void DrawTriangles(in Batch b, XnaRectangle full)
+    {
+        if (_vertexBuffer is null || _indexBuffer is null) return;
+        _device.Viewport = new Viewport(full);
+        _device.BlendState = b.Blend;
+        _device.DepthStencilState = DepthStencilState.None;
+        if (b.Clip is { } clip)
+        {
+            _device.RasterizerState = _scissored;
+            _device.ScissorRectangle = clip;
+        }
+        else _device.RasterizerState = _plain;
+        _device.SetVertexBuffer(_vertexBuffer);
+        _device.Indices = _indexBuffer;
+        _uiEffect.Texture = b.Texture;
+        _uiEffect.CurrentTechnique.Passes[0].Apply();
+        _device.SamplerStates[0] = b.Sampler;
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, b.IndexStart, b.IndexCount / 3);
+    }
+
+    private void DrawMesh(in Batch b, XnaRectangle full)
+    {
+        var draw = b.Mesh!;
+        var gpu = _meshes.Get(draw.Mesh, draw.TextureScale);
+        if (gpu.Vertices is null || gpu.Indices is null) return;
+        var vp = XnaRectangle.Intersect(new XnaRectangle(draw.Viewport.X, draw.Viewport.Y, draw.Viewport.Width, draw.Viewport.Height), full);
+        if (vp.Width <= 0 || vp.Height <= 0) return;
+        _device.Viewport = new Viewport(draw.Viewport.X, draw.Viewport.Y, draw.Viewport.Width, draw.Viewport.Height);
+        _device.BlendState = b.Blend;
+        // Glow adds light without hiding what is behind it, so it reads depth but does not write it.
+        _device.DepthStencilState = ReferenceEquals(b.Blend, BlendState.Additive) ? DepthStencilState.DepthRead : DepthStencilState.Default;
+        _device.RasterizerState = _plain;
+        _meshEffect.World = ToXna(draw.World);
+        _meshEffect.View = XnaMatrix.Identity;
+        _meshEffect.Projection = ToXna(draw.ViewProjection);
+        _meshEffect.DiffuseColor = new Microsoft.Xna.Framework.Vector3(draw.Color.R, draw.Color.G, draw.Color.B);
+        _meshEffect.Alpha = draw.Color.A;
+        _meshEffect.Texture = b.MeshTexture is null ? _white : _textures.Get(b.MeshTexture);
+        _device.SetVertexBuffer(gpu.Vertices);
+        _device.Indices = gpu.Indices;
+        _meshEffect.CurrentTechnique.Passes[0].Apply();
+        _device.SamplerStates[0] = Sampler(b.MeshTexture);
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.TriangleCount);
+    }
+
+    private void ClearViewport(in DrawCommand clear, XnaRectangle full)
+    {
+        var r = XnaRectangle.Intersect(new XnaRectangle(clear.Viewport.X, clear.Viewport.Y, clear.Viewport.Width, clear.Viewport.Height), full);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        // A camera clears only its own viewport: the scissor keeps the clear inside it.
+        _device.Viewport = new Viewport(r);
+        _device.RasterizerState = _scissored;
+        _device.ScissorRectangle = r;
+        var options = clear.ClearDepthOnly ? ClearOptions.DepthBuffer : ClearOptions.Target | ClearOptions.DepthBuffer;
+        _device.Clear(options, ToXna(clear.ClearColor), 1f, 0);
+    }
+
+    private static BlendState Blend(BlendMode mode) => mode == BlendMode.Additive ? BlendState.Additive : BlendState.NonPremultiplied;
+
+    private static SamplerState Sampler(Texture2D? t) => t is null
+        ? SamplerState.LinearClamp
+        : (t.FilterMode, t.WrapMode) switch
+        {
+            (FilterMode.Point, TextureWrapMode.Repeat) => SamplerState.PointWrap,
+            (FilterMode.Point, _) => SamplerState.PointClamp,
+            (_, TextureWrapMode.Repeat) => SamplerState.LinearWrap,
+            _ => SamplerState.LinearClamp,
+        };
+
+    private static XnaColor ToXna(Color c) => new(c.R, c.G, c.B, c.A);
+
+    // System.Numerics and XNA both use row vectors, so the elements map one to one.
+    private static XnaMatrix ToXna(System.Numerics.Matrix4x4 m) => new(
+        m.M11, m.M12, m.M13, m.M14,
+        m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34,
+        m.M41, m.M42, m.M43, m.M44);
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _meshes.Dispose();
+        _vertexBuffer?.Dispose();
+        _indexBuffer?.Dispose();
+        _uiEffect.Dispose();
+        _meshEffect.Dispose();
+        _white.Dispose();
+        _plain.Dispose();
+        _scissored.Dispose();
+    }
+}
