@@ -114,6 +114,8 @@ internal sealed class CoroutineScheduler
                 Stop(c);
                 return;
             }
+            // The routine may have stopped itself (StopCoroutine, or deactivating its own object): its stack is gone.
+            if (c.IsDone) return;
             if (!moved)
             {
                 c.Stack.Pop();

@@ -73,6 +73,9 @@ public sealed class GameObject : Object
         _activeSelf = value;
         bool now = ActiveInHierarchy;
         if (was == now) return;
+        // What is drawn and hit changed although nothing moved: caches keyed on the transform version
+        // (the event system's still-pointer raycast among them) must look again.
+        Transform.Touch();
         Scene.OnHierarchyActiveChanged(this, now);
         // Groups skip inactive children, so the layout holding this one must be rebuilt.
         if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);

@@ -36,6 +36,8 @@ internal static class Instantiation
         var t = copyRoot.Transform;
         if (parent is null) scene.AddRoot(t);
         else t.LinkClonedParent(parent);
+        // A new child changes the parent's children as SetParent would: layout groups must re-lay.
+        if (parent is not null && !worldPositionStays) parent.OnChildrenChanged();
         if (parent is not null && worldPositionStays)
         {
             t.LinkClonedParent(null);

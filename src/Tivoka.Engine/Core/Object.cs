@@ -49,6 +49,12 @@ public abstract class Object
     public static void Destroy(Object? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
+        // Refused here, not when the queue runs, where it would end the frame and drop the rest of the queue.
+        if (obj is Transform)
+        {
+            Debug.LogError($"Destroying the transform of '{obj.Name}' is not permitted; destroy its game object instead.");
+            return;
+        }
         Scene.Require().QueueDestroy(obj, delay);
     }
 

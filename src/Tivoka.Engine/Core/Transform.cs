@@ -217,7 +217,7 @@ public class Transform : Component
     /// <summary>Called after any change of this transform's own values or place.</summary>
     protected virtual void OnTransformChanged() { }
 
-    private void OnChildrenChanged()
+    internal void OnChildrenChanged()
     {
         GlobalVersion++;
         foreach (var c in GameObject.ComponentList)

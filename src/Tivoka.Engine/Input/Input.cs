@@ -13,7 +13,9 @@ public readonly record struct PointerState(int Id, Vector2 Position, bool Presse
 public sealed class InputState
 {
     private readonly object _lock = new();
-    private readonly List<InputEvent> _queue = new();
+    private List<InputEvent> _queue = new();
+    // Swapped with _queue each frame, so folding the events allocates nothing.
+    private List<InputEvent> _folding = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
@@ -74,12 +76,9 @@ public sealed class InputState
             var p = _pointers[id];
             _pointers[id] = p with { PressedThisFrame = false, ReleasedThisFrame = false, Delta = Vector2.Zero };
         }
-        InputEvent[] events;
-        lock (_lock)
-        {
-            events = _queue.Count == 0 ? Array.Empty<InputEvent>() : _queue.ToArray();
-            _queue.Clear();
-        }
+        _folding.Clear();
+        lock (_lock) (_queue, _folding) = (_folding, _queue);
+        var events = _folding;
         foreach (var e in events)
         {
             switch (e.Kind)
@@ -102,7 +101,15 @@ public sealed class InputState
             }
         }
         TextThisFrame = _text.ToString();
-        Idle = events.Length == 0 && !_pointers.Values.Any(static p => p.Pressed);
+        Idle = events.Count == 0 && !AnyPointerHeld();
+    }
+
+    private bool AnyPointerHeld()
+    {
+        // A loop, not LINQ: this runs every frame and must not allocate.
+        foreach (var p in _pointers.Values)
+            if (p.Pressed) return true;
+        return false;
     }
 
     private void FoldPointer(InputEvent e)

@@ -172,5 +172,56 @@ public sealed class CoroutineTests : IDisposable
         Assert.Single(_log);
     }
 
+    [Theory]
+    [InlineData("stop by handle")]
+    [InlineData("stop all")]
+    [InlineData("stop all from a nested routine")]
+    [InlineData("deactivate own object")]
+    [InlineData("destroy own object at once")]
+    public void ARoutineThatEndsItselfStopsCleanlyAndTheFrameGoesOn(string how)
+    {
+        Coroutine? handle = null;
+        void EndSelf()
+        {
+            switch (how)
+            {
+                case "stop by handle": _runner.StopCoroutine(handle); break;
+                case "deactivate own object": _runner.GameObject.SetActive(false); break;
+                case "destroy own object at once": Object.DestroyImmediate(_runner.GameObject); break;
+                default: _runner.StopAllCoroutines(); break;
+            }
+        }
+        IEnumerator Nested()
+        {
+            yield return null;
+            EndSelf();
+        }
+        IEnumerator Body()
+        {
+            yield return null;
+            if (how.EndsWith("nested routine")) yield return Nested();
+            else EndSelf();
+            _log.Add("after");
+        }
+        // Another object's routine and LateUpdate must still run in the frame the routine ended itself.
+        var other = new GameObject("Other").AddComponent<Runner>();
+        var late = other.GameObject.AddComponent<LateCounter>();
+        handle = _runner.StartCoroutine(Body());
+        other.StartCoroutine(Mark("other", null));
+        _h.Step(); _h.Step(); _h.Step();
+
+        Assert.True(handle!.IsDone);
+        // The segment that stopped the routine runs to its end; a stopped parent never resumes.
+        Assert.Equal(!how.EndsWith("nested routine"), _log.Contains("after"));
+        Assert.Contains(_log, l => l.StartsWith("other:end@"));
+        Assert.Equal(3, late.Count);
+    }
+
     private sealed class Runner : Behaviour;
+
+    private sealed class LateCounter : Behaviour
+    {
+        public int Count;
+        protected internal override void LateUpdate() => Count++;
+    }
 }

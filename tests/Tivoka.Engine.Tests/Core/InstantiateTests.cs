@@ -72,4 +72,25 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(3, c.Number);
         Assert.NotSame(p.GameObject, c.GameObject);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACopyPlacedUnderAParentTellsTheParentItsChildrenChanged(bool worldPositionStays)
+    {
+        _h.Load(() => { });
+        var parent = new GameObject("List").AddComponent<ChildrenWatcher>();
+        var template = new GameObject("Row", parent.Transform);
+        int before = parent.Changes;
+
+        Object.Instantiate(template, parent.Transform, worldPositionStays);
+
+        Assert.Equal(before + 1, parent.Changes);
+    }
+
+    private sealed class ChildrenWatcher : Behaviour
+    {
+        public int Changes;
+        protected internal override void OnTransformChildrenChanged() => Changes++;
+    }
 }

@@ -166,6 +166,28 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DestroyingATransformIsRefusedWithAnErrorAndTheRestOfTheQueueStillGoes()
+    {
+        _h.Load(() => { });
+        var keep = new GameObject("Keep");
+        var gone = new GameObject("Gone");
+        var errors = new List<string>();
+        void OnLog(string m, string s, LogType t) { if (t == LogType.Error) errors.Add(m); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            Object.Destroy(keep.Transform);
+            Object.Destroy(gone);
+            _h.Step();
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+
+        Assert.True(keep);
+        Assert.False(gone);
+        Assert.Single(errors);
+    }
+
+    [Fact]
     public void AnExceptionInUpdateIsLoggedAndOthersStillRun()
     {
         var errors = new List<string>();

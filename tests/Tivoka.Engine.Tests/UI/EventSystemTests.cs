@@ -189,6 +189,34 @@ public sealed class EventSystemTests
         Assert.Equal(new[] { "P.Enter", "C.Enter", "C.Exit", "P.Exit" }, EventLog.Log);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APanelShownOrHiddenUnderAStillPointerTakesOrGivesBackTheHover(bool show)
+    {
+        using var h = new HeadlessHost();
+        var sim = new InputSimulator(h);
+        GameObject popup = null!;
+        h.Load(() =>
+        {
+            var c = Ui.Canvas();
+            Ui.Box(c.Transform, "Under", Centre, Size).GameObject.AddComponent<EventLog>();
+            popup = Ui.Box(c.Transform, "Popup", Centre, Size).GameObject;
+            popup.AddComponent<EventLog>();
+            popup.SetActive(!show);
+        });
+        h.Step();
+        sim.MoveTo(Centre);
+        h.Step();
+        EventLog.Log.Clear();
+
+        popup.SetActive(show); // by code, the pointer does not move
+        h.Step();
+
+        Assert.Equal(show ? ["Under.Exit", "Popup.Enter"] : ["Under.Enter"], EventLog.Log);
+        Assert.Equal(show ? "Popup" : "Under", EventSystem.Current!.Pointer.PointerCurrentRaycast.GameObject?.Name);
+    }
+
     [Fact]
     public void PressingElsewhereClearsTheSelectionAndAButtonSelectsItself()
     {

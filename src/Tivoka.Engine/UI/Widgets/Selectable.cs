@@ -14,11 +14,13 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private Graphic? _targetGraphic;
     private ColorBlock _colors = ColorBlock.Default;
     private Transition _transition = Transition.ColorTint;
-    private bool _groupsAllowInteraction = true;
-    private SelectionState _shown;
-    private bool _shownValid;
-    private Color _fadeFrom, _fadeTo;
-    private float _fadeElapsed, _fadeDuration;
+    // Pointer, selection and fade state belong to this instance's life on screen: a copy made by
+    // Instantiate starts fresh, not hovered or pressed like the object it was copied from.
+    [NonSerialized] private bool _groupsAllowInteraction = true;
+    [NonSerialized] private SelectionState _shown;
+    [NonSerialized] private bool _shownValid;
+    [NonSerialized] private Color _fadeFrom, _fadeTo;
+    [NonSerialized] private float _fadeElapsed, _fadeDuration;
 
     /// <summary>Own flag; see <see cref="IsInteractable"/> for the effective one.</summary>
     public bool Interactable
@@ -61,12 +63,15 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>True while the pointer is over this object or one of its children.</summary>
+    [field: NonSerialized]
     protected bool IsPointerInside { get; private set; }
 
     /// <summary>True from a press on this object until release (or until a foreign drag takes the press).</summary>
+    [field: NonSerialized]
     protected bool IsPointerDown { get; private set; }
 
     /// <summary>True while this object is the event system's selected object.</summary>
+    [field: NonSerialized]
     protected bool HasSelection { get; private set; }
 
     /// <summary>Interactable itself and allowed by every canvas group above.</summary>
