@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# Measures whole-process CPU use (user + system seconds per wall second) of the game window
-# against a bare MonoGame window, side by side, under Xvfb. Usage: scripts/measure-cpu.sh [seconds]
+# Whole-process CPU use (user + system CPU-seconds per wall second, steady state after a warm-up)
+# of the game window against a bare MonoGame window that only clears the screen, side by side,
+# under Xvfb. Usage: scripts/measure-cpu.sh [seconds per run, default 15]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-seconds="${1:-20}"
+seconds="${1:-15}"
+warmup=4
 
 dotnet build src/Tivoka.App -c Release -nologo -v q >/dev/null
 app=(dotnet "src/Tivoka.App/bin/Release/net10.0/Tivoka.dll")
@@ -16,16 +18,24 @@ if [[ -z "${DISPLAY:-}" ]]; then
   export DISPLAY="$display"
   sleep 1
 fi
-trap '[[ -n "$own_x" ]] && kill "$own_x"' EXIT
-
 data="$(mktemp -d)"
+cleanup() { [[ -n "$own_x" ]] && kill "$own_x"; rm -rf "$data"; }
+trap cleanup EXIT
+
+ticks=$(getconf CLK_TCK)
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+
 measure() { # label, fps, extra args...
   local label="$1" fps="$2"; shift 2
-  local frames=$((fps * seconds))
-  local out
-  out=$( { /usr/bin/time -f "%U %S %e" "${app[@]}" --data "$data" --fps "$fps" --frames "$frames" "$@" >/dev/null 2>/dev/null; } 2>&1 | tail -n 1)
-  read -r user sys wall <<<"$out"
-  printf '%-40s %6.3f CPU-s/s  (%.1f s wall)\n' "$label" "$(echo "($user + $sys) / $wall" | bc -l)" "$wall"
+  "${app[@]}" --data "$data" --fps "$fps" "$@" >/dev/null 2>&1 &
+  local pid=$!
+  sleep "$warmup"
+  local t0 c0 t1 c1
+  t0=$(date +%s.%N); c0=$(cpu_ticks "$pid")
+  sleep "$seconds"
+  t1=$(date +%s.%N); c1=$(cpu_ticks "$pid")
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+  printf '%-44s %.3f CPU-s/s\n' "$label" "$(echo "($c1 - $c0) / $ticks / ($t1 - $t0)" | bc -l)"
 }
 
 measure "bare window, 60 fps" 60 --bare-window
@@ -34,4 +44,7 @@ measure "bare window, 30 fps" 30 --bare-window
 measure "gallery, 30 fps, every frame drawn" 30 --scene gallery
 measure "bare window, 12 fps" 12 --bare-window
 measure "gallery, 12 fps, every 4th frame drawn" 12 --scene gallery --draw-interval 4
-rm -rf "$data"
+measure "gallery, 12 fps, never drawn" 12 --scene gallery --draw-interval 100000
+# The game caps Mesa's software raster threads at two (see SoftwareGl); the bare window with the same cap:
+LP_NUM_THREADS=2 measure "bare window, 30 fps, 2 raster threads" 30 --bare-window
+LP_NUM_THREADS=2 measure "bare window, 12 fps, 2 raster threads" 12 --bare-window

@@ -9,6 +9,7 @@ public static class DesktopRunner
     /// </summary>
     public static int Run(GameHost host, DesktopRunOptions? options = null)
     {
+        SoftwareGl.LimitRasterThreads();
         using var window = new DesktopWindow(host, options ?? new DesktopRunOptions());
         window.Run();
         host.Quit();

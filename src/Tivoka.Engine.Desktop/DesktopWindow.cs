@@ -21,6 +21,8 @@ internal sealed class DesktopWindow : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input = new();
     private readonly Stopwatch _clock = new();
+    private readonly FramePacer _pacer = new();
+    private readonly FrameStats _stats = new();
     private DrawListRenderer? _renderer;
     private int _frameRate;
     private int _steps;
@@ -42,7 +44,8 @@ internal sealed class DesktopWindow : Game
             PreferredDepthStencilFormat = DepthFormat.Depth24,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = true;
+        // Frames are paced by FramePacer, one sleep per frame.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
@@ -81,6 +84,7 @@ internal sealed class DesktopWindow : Game
     protected override void Update(GameTime gameTime)
     {
         ApplyFrameRate();
+        _pacer.Wait(_frameRate);
         if (_orientationPending) ApplyOrientation();
         var bounds = Window.ClientBounds;
         _input.Poll(_host.Input, bounds.Height, IsActive);
@@ -88,7 +92,9 @@ internal sealed class DesktopWindow : Game
         // The fixed-step game time would report the target interval; the host wants what really passed.
         float dt = (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
+        long stepStart = _stats.Mark();
         _host.Step(dt);
+        _stats.Step(stepStart);
         _steps++;
         if (_host.QuitRequested)
         {
@@ -115,7 +121,12 @@ internal sealed class DesktopWindow : Game
     {
         if (_renderer is null) return;
         var pp = GraphicsDevice.PresentationParameters;
-        _renderer.Render(_host.BuildDrawList(pp.BackBufferWidth, pp.BackBufferHeight));
+        long buildStart = _stats.Mark();
+        var list = _host.BuildDrawList(pp.BackBufferWidth, pp.BackBufferHeight);
+        _stats.Build(buildStart, list.Commands.Count);
+        long renderStart = _stats.Mark();
+        _renderer.Render(list);
+        _stats.Render(renderStart);
         if (_capture)
         {
             SaveScreenshot(_options.ScreenshotPath!);
@@ -125,16 +136,16 @@ internal sealed class DesktopWindow : Game
 
     protected override void EndDraw()
     {
+        long presentStart = _stats.Mark();
         base.EndDraw();
+        _stats.Present(presentStart);
         _host.EndFrame();
     }
 
     private void ApplyFrameRate()
     {
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
-        if (fps == _frameRate) return;
         _frameRate = fps;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
     }
 
     private void ApplyOrientation()

@@ -24,6 +24,8 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly RasterizerState _plain = new() { CullMode = CullMode.None };
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly short[] QuadIndices = [0, 1, 2, 0, 2, 3];
+    private readonly VertexPositionColorTexture[] _clearQuad = new VertexPositionColorTexture[4];
     private DynamicVertexBuffer? _vertexBuffer;
     private DynamicIndexBuffer? _indexBuffer;
     private int _projectionWidth, _projectionHeight;
@@ -49,7 +51,9 @@ internal sealed class DrawListRenderer : IDisposable
 
         _device.Viewport = new Viewport(0, 0, width, height);
         _device.RasterizerState = _plain;
-        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToXna(list.Background), 1f, 0);
+        // A camera that clears the whole window first makes the list's own clear redundant.
+        if (!StartsWithFullClear(list, width, height))
+            _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToXna(list.Background), 1f, 0);
         if (_projectionWidth != width || _projectionHeight != height)
         {
             _uiEffect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
@@ -187,12 +191,38 @@ internal sealed class DrawListRenderer : IDisposable
     {
         var r = XnaRectangle.Intersect(new XnaRectangle(clear.Viewport.X, clear.Viewport.Y, clear.Viewport.Width, clear.Viewport.Height), full);
         if (r.Width <= 0 || r.Height <= 0) return;
-        // A camera clears only its own viewport: the scissor keeps the clear inside it.
-        _device.Viewport = new Viewport(r);
-        _device.RasterizerState = _scissored;
-        _device.ScissorRectangle = r;
-        var options = clear.ClearDepthOnly ? ClearOptions.DepthBuffer : ClearOptions.Target | ClearOptions.DepthBuffer;
-        _device.Clear(options, ToXna(clear.ClearColor), 1f, 0);
+        _device.Viewport = new Viewport(full);
+        if (r == full)
+        {
+            var options = clear.ClearDepthOnly ? ClearOptions.DepthBuffer : ClearOptions.Target | ClearOptions.DepthBuffer;
+            _device.Clear(options, ToXna(clear.ClearColor), 1f, 0);
+            return;
+        }
+        // The GL back end clears the whole target whatever the scissor says, so a camera that owns
+        // only part of the window paints its background as a quad. Clearing all of the depth buffer
+        // is harmless: what earlier cameras drew is already in the colour buffer.
+        _device.Clear(ClearOptions.DepthBuffer, XnaColor.Transparent, 1f, 0);
+        if (clear.ClearDepthOnly) return;
+        var c = ToXna(clear.ClearColor);
+        _clearQuad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Top, 0), c, default);
+        _clearQuad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Top, 0), c, default);
+        _clearQuad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Bottom, 0), c, default);
+        _clearQuad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Bottom, 0), c, default);
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _plain;
+        _uiEffect.Texture = _white;
+        _uiEffect.CurrentTechnique.Passes[0].Apply();
+        _device.SamplerStates[0] = SamplerState.PointClamp;
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _clearQuad, 0, 4, QuadIndices, 0, 2);
+    }
+
+    private static bool StartsWithFullClear(DrawList list, int width, int height)
+    {
+        if (list.Commands.Count == 0) return false;
+        var c = list.Commands[0];
+        return c.Kind == DrawKind.Clear && !c.ClearDepthOnly && c.Viewport.X <= 0 && c.Viewport.Y <= 0
+            && c.Viewport.XMax >= width && c.Viewport.YMax >= height;
     }
 
     private static BlendState Blend(BlendMode mode) => mode == BlendMode.Additive ? BlendState.Additive : BlendState.NonPremultiplied;
