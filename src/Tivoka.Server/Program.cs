@@ -1,9 +1,13 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Tivoka.Server;
+using Tivoka.Server.Admin;
 
-app.MapGet("/", () => Results.Text("Тивока: игровой сервис работает.", "text/plain; charset=utf-8"));
+if (args.Length > 0 && args[0] == "admin")
+    return await AdminCommands.RunAsync(args[1..], Console.Out);
 
-app.Run();
+var app = TivokaServer.Build(args);
+await TivokaServer.PrepareAsync(app);
+await app.RunAsync();
+return 0;
 
 /// <summary>Entry point type, visible to the service tests.</summary>
 public partial class Program;

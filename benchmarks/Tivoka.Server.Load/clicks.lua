@@ -1,0 +1,24 @@
+-- wrk script for the click batch: each thread sends its own pre-packed bodies once, in order.
+local prefix = os.getenv("TIVOKA_LOAD") or "/tmp/tivoka-load"
+local counter = 1
+
+function setup(thread)
+  counter = counter + 0
+  thread:set("id", counter)
+  counter = counter + 1
+end
+
+function init(args)
+  dofile(prefix .. "-" .. id .. ".lua")
+  i = 0
+end
+
+function request()
+  i = i + 1
+  local e = entries[i]
+  if e == nil then
+    i = 1
+    e = entries[1]
+  end
+  return wrk.format("POST", e[1], { ["Content-Type"] = "application/json" }, e[2])
+end

@@ -1,0 +1,131 @@
+using System.Globalization;
+using Tivoka.Server.Storage;
+
+namespace Tivoka.Server.Admin;
+
+/// <summary>
+/// Operator commands on the data folder or database:
+/// <c>admin [--data DIR | --postgres CONN] accounts | confirm EMAIL | booster EMAIL IDX MULTIPLY SECONDS | adjust EMAIL DELTA [REASON] | check-ledger</c>.
+/// </summary>
+public static class AdminCommands
+{
+    private const string Usage = """
+        usage: admin [--data DIR | --postgres CONNECTION] COMMAND
+          accounts                                 list accounts
+          confirm EMAIL                            mark the e-mail as confirmed
+          booster EMAIL IDX MULTIPLY SECONDS       grant booster IDX with MULTIPLY for SECONDS from now
+          adjust EMAIL DELTA [REASON]              change the balance through the ledger
+          check-ledger                             every balance must equal the sum of its ledger rows
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    {
+        var data = Environment.GetEnvironmentVariable("Tivoka__Data") ?? "data";
+        var postgres = Environment.GetEnvironmentVariable("Tivoka__Postgres") ?? "";
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data" && i + 1 < args.Length)
+                data = args[++i];
+            else if (args[i] == "--postgres" && i + 1 < args.Length)
+                postgres = args[++i];
+            else
+                rest.Add(args[i]);
+        }
+        if (rest.Count == 0)
+        {
+            await output.WriteAsync(Usage);
+            return 2;
+        }
+        await using var db = Database.Open(data, postgres);
+        await Migrations.ApplyAsync(db);
+        await using var writes = new WriteQueue(db, 1);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        try
+        {
+            return rest[0] switch
+            {
+                "accounts" => await ListAsync(db, output),
+                "confirm" when rest.Count == 2 => await ConfirmAsync(writes, rest[1], output),
+                "booster" when rest.Count == 5 => await BoosterAsync(writes, rest[1], Int(rest[2]), Int(rest[3]), Int(rest[4]), now, output),
+                "adjust" when rest.Count is 3 or 4 => await AdjustAsync(writes, rest[1], long.Parse(rest[2], CultureInfo.InvariantCulture),
+                    rest.Count == 4 ? rest[3] : "admin", now, output),
+                "check-ledger" => await CheckAsync(db, output),
+                _ => await UsageAsync(output),
+            };
+        }
+        catch (FormatException)
+        {
+            return await UsageAsync(output);
+        }
+    }
+
+    private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+    private static async Task<int> UsageAsync(TextWriter output)
+    {
+        await output.WriteAsync(Usage);
+        return 2;
+    }
+
+    private static async Task<int> ListAsync(Database db, TextWriter output)
+    {
+        await using var c = await db.OpenAsync();
+        var rows = await Sql.ListAsync(c, null, "SELECT id, email, confirmed, balance, suspicion, friends FROM accounts ORDER BY id",
+            r => $"{r.GetInt64(0),6}  {r.GetString(1),-32} {(r.GetInt64(2) != 0 ? "confirmed" : "pending  ")}  balance={r.GetInt64(3)}  suspicion={r.GetInt64(4)}  friends={r.GetInt64(5)}");
+        await output.WriteLineAsync($"{rows.Count} account(s)");
+        foreach (var row in rows)
+            await output.WriteLineAsync(row);
+        return 0;
+    }
+
+    private static async Task<int> ConfirmAsync(WriteQueue writes, string email, TextWriter output)
+    {
+        var n = await writes.RunAsync(0, (c, tx) => Sql.ExecuteAsync(c, tx, "UPDATE accounts SET confirmed = 1 WHERE email = @e", ("@e", Normalize(email))));
+        return await ReportAsync(output, n == 1, $"confirmed {email}", $"no account {email}");
+    }
+
+    private static async Task<int> BoosterAsync(WriteQueue writes, string email, int idx, int multiply, int seconds, long now, TextWriter output)
+    {
+        if (multiply < 1 || seconds < 1)
+            return await UsageAsync(output);
+        var ok = await writes.RunAsync(0, async (c, tx) =>
+        {
+            var id = await Sql.ScalarAsync(c, tx, "SELECT id FROM accounts WHERE email = @e", ("@e", Normalize(email)));
+            if (id is null)
+                return false;
+            await Sql.ExecuteAsync(c, tx,
+                "INSERT INTO boosters (account_id, idx, multiply, ends_at) VALUES (@a, @i, @m, @x) ON CONFLICT (account_id, idx) DO UPDATE SET multiply = @m, ends_at = @x",
+                ("@a", id), ("@i", idx), ("@m", multiply), ("@x", now + seconds));
+            return true;
+        });
+        return await ReportAsync(output, ok, $"booster {idx} ×{multiply} for {seconds} s granted to {email}", $"no account {email}");
+    }
+
+    private static async Task<int> AdjustAsync(WriteQueue writes, string email, long delta, string reason, long now, TextWriter output)
+    {
+        var after = await writes.RunAsync(0, async (c, tx) =>
+        {
+            var id = await Sql.ScalarAsync(c, tx, "SELECT id FROM accounts WHERE email = @e", ("@e", Normalize(email)));
+            return id is null ? null : await Ledger.ApplyAsync(c, tx, id.Value, delta, "admin:" + reason, null, now);
+        });
+        return await ReportAsync(output, after is not null, $"balance of {email} is now {after}", $"no account {email}, or the balance would leave 0…{Ledger.MaxBalance}");
+    }
+
+    private static async Task<int> CheckAsync(Database db, TextWriter output)
+    {
+        await using var c = await db.OpenAsync();
+        var mismatches = await Ledger.MismatchesAsync(c);
+        foreach (var m in mismatches)
+            await output.WriteLineAsync($"MISMATCH account {m.Account} {m.Email}: balance {m.Balance}, ledger sum {m.LedgerSum}");
+        return await ReportAsync(output, mismatches.Count == 0, "ledger OK: every balance equals the sum of its rows", $"{mismatches.Count} account(s) differ");
+    }
+
+    private static async Task<int> ReportAsync(TextWriter output, bool ok, string success, string failure)
+    {
+        await output.WriteLineAsync(ok ? success : failure);
+        return ok ? 0 : 1;
+    }
+
+    private static string Normalize(string email) => email.Trim().ToLowerInvariant();
+}

@@ -1,0 +1,37 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tivoka.Server.Api;
+
+/// <summary>Replies of the web API: JSON sealed with the request's key, or plain JSON for plain requests.</summary>
+internal static class ApiReply
+{
+    // Russian texts go out as UTF-8 rather than \u escapes; replies are never embedded in HTML.
+    private static readonly JsonSerializerOptions Wire = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static JsonObject Error(string message, JsonNode? code = null)
+    {
+        var reply = new JsonObject { ["status"] = "error", ["message"] = message };
+        if (code is not null)
+            reply["code"] = code;
+        return reply;
+    }
+
+    public static JsonObject Success(string? message = null)
+    {
+        var reply = new JsonObject { ["status"] = "success" };
+        if (message is not null)
+            reply["message"] = message;
+        return reply;
+    }
+
+    public static IResult Send(GameService service, byte[]? key, JsonObject reply)
+    {
+        var json = reply.ToJsonString(Wire);
+        return key is null
+            ? Results.Text(json, "application/json; charset=utf-8", Encoding.UTF8)
+            : Results.Text(service.Envelope.Seal(key, json), "text/plain; charset=utf-8", Encoding.UTF8);
+    }
+}

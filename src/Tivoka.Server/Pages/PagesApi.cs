@@ -1,0 +1,157 @@
+using System.Text;
+using Tivoka.Server.Accounts;
+using Tivoka.Server.Api;
+using Tivoka.Server.Storage;
+
+namespace Tivoka.Server.Pages;
+
+/// <summary>The pages the client opens and the mails link to, the version file and the profile photos.</summary>
+internal static class PagesApi
+{
+    public static IEndpointRouteBuilder MapPagesApi(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/", Home);
+        app.MapGet("/info", () => Html.Page("Правила", Rules));
+        app.MapGet("/activate", ActivateAsync);
+        app.MapGet("/reset", ResetFormAsync);
+        app.MapPost("/reset", ResetAsync).DisableAntiforgery();
+        app.MapGet("/version/{file}", (string file, GameService service) =>
+            file == service.Options.CurrentVersion + ".php"
+                ? Results.Text(service.Options.CurrentVersion, "text/plain; charset=utf-8", Encoding.UTF8)
+                : Results.NotFound());
+        app.MapGet("/photos/{file}", PhotoAsync);
+        // A constant answer for health checks, also the baseline of the load measurement.
+        app.MapGet("/health", () => Results.Text("ok"));
+        return app;
+    }
+
+    private const string Rules = """
+        <div class="card"><h2>Правила игры</h2>
+        <ol>
+        <li>Нажимайте на большую кнопку — каждое нажатие приносит клики. Активные бустеры умножают каждое нажатие.</li>
+        <li>Клики засчитывает сервер. Он принимает не больше, чем человек может нажать за прошедшее время; лишнее не засчитывается.</li>
+        <li>Один аккаунт — одно устройство в игре одновременно: вход с другого устройства завершает прежний сеанс.</li>
+        <li>Промо-код друга можно активировать один раз; свой собственный — нельзя. Бонус получают оба.</li>
+        <li>Запрещены программы, которые нажимают за вас (кроме автокликера из магазина игры), и любые попытки обмануть сервер.</li>
+        <li>Клики можно тратить в магазине и рулетке, ставить на арене и выводить в Robux.</li>
+        </ol>
+        <p class="muted">Вопросы и помощь — на главной странице.</p></div>
+        """;
+
+    private static IResult Home(GameService service)
+    {
+        var body = new StringBuilder("""
+            <div class="card"><h2>Добро пожаловать в «Тивоку»!</h2>
+            <p>Кликер с бустерами, магазином, рулеткой, рейтингом и ареной на ставки. Нажимайте на кнопку, копите клики и соревнуйтесь с друзьями.</p>
+            <p><a class="button" href="#download">Скачать игру</a> <a class="button alt" href="/info">Правила</a></p></div>
+            <div class="card" id="help"><h2>Помощь</h2>
+            <ul>
+            <li><b>Не пришло письмо активации?</b> Проверьте раздел «Спам». Письмо можно получить снова, зарегистрировавшись тем же адресом после сброса пароля.</li>
+            <li><b>Забыли пароль?</b> Нажмите «Забыли пароль?» на экране входа — мы пришлём ссылку для сброса.</li>
+            <li><b>«Выполнен вход с другого устройства»</b> — аккаунт открыт на другом устройстве. Войдите снова, если это были вы.</li>
+            <li><b>Нет соединения?</b> Игра сама повторит запросы, как только сеть появится; клики не потеряются.</li>
+            </ul></div>
+            <div class="card" id="download"><h2>Скачать</h2>
+            <p>Игра для компьютера запускается одной командой и сама поднимает этот сервис:</p>
+            <p><code>dotnet run --project src/Tivoka.App</code></p></div>
+            """);
+        if (service.Options.ShowOutbox ?? !service.Mailer.UsesSmtp)
+        {
+            body.Append("<div class=\"card\"><h2>Почта (локальный ящик)</h2><p class=\"muted\">Сервис работает без почтового сервера: письма складываются сюда. Откройте ссылку из письма, чтобы активировать аккаунт или сбросить пароль.</p>");
+            var mails = service.Mailer.ReadOutbox(20);
+            if (mails.Count == 0)
+                body.Append("<p>Писем пока нет.</p>");
+            foreach (var m in mails)
+                body.Append($"<div class=\"mail\"><b>{Html.Encode(m.Subject)}</b><br><span class=\"muted\">Кому: {Html.Encode(m.To)} · {m.Date.ToLocalTime():dd.MM.yyyy HH:mm}</span><pre>{Html.LinkedText(m.Text)}</pre></div>");
+            body.Append("</div>");
+        }
+        return Html.Page("Главная", body.ToString());
+    }
+
+    private static async Task<IResult> ActivateAsync(string? t, GameService service)
+    {
+        var now = service.NowSeconds;
+        var done = t is { Length: > 0 and < 128 } && await service.Writes.RunAsync(0, async (c, tx) =>
+        {
+            var id = await Sql.ScalarAsync(c, tx,
+                "UPDATE mail_links SET used_at = @t WHERE token_hash = @h AND purpose = 'activate' AND used_at IS NULL AND expires_at > @t RETURNING account_id",
+                ("@t", now), ("@h", Secrets.HashToken(t)));
+            if (id is null)
+                return false;
+            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET confirmed = 1 WHERE id = @a", ("@a", id.Value));
+            return true;
+        });
+        if (!done)
+            return Html.Page("Активация", "<div class=\"card\"><h2 class=\"bad\">Ссылка недействительна</h2><p>Ссылка активации устарела или уже использована. Если аккаунт уже активирован, просто войдите в игре.</p></div>", 404);
+        return Html.Page("Активация", "<div class=\"card\"><h2 class=\"ok\">Почта подтверждена!</h2><p>Аккаунт активирован. Вернитесь в игру и войдите со своим адресом и паролем.</p></div>");
+    }
+
+    private static async Task<IResult> ResetFormAsync(string? t, GameService service)
+    {
+        if (t is not { Length: > 0 and < 128 } || await FindLinkAsync(service, t, "reset", service.NowSeconds) is null)
+            return InvalidReset();
+        return ResetForm(t, null);
+    }
+
+    private static async Task<IResult> ResetAsync(HttpContext http, GameService service)
+    {
+        var form = await http.Request.ReadFormAsync();
+        var t = form["t"].ToString();
+        var password = form["password"].ToString();
+        if (t.Length is 0 or > 128 || await FindLinkAsync(service, t, "reset", service.NowSeconds) is null)
+            return InvalidReset();
+        if (password != form["password2"].ToString())
+            return ResetForm(t, "Пароли не совпадают");
+        if (AccountActions.PasswordError(password) is { } invalid)
+            return ResetForm(t, invalid);
+        var hash = PasswordHasher.Hash(password);
+        var now = service.NowSeconds;
+        var done = await service.Writes.RunAsync(0, async (c, tx) =>
+        {
+            var id = await Sql.ScalarAsync(c, tx,
+                "UPDATE mail_links SET used_at = @t WHERE token_hash = @h AND purpose = 'reset' AND used_at IS NULL AND expires_at > @t RETURNING account_id",
+                ("@t", now), ("@h", Secrets.HashToken(t)));
+            if (id is null)
+                return false;
+            await AccountActions.SetPasswordAsync(c, tx, id.Value, hash, now, keepSession: null);
+            return true;
+        });
+        return done
+            ? Html.Page("Сброс пароля", "<div class=\"card\"><h2 class=\"ok\">Пароль изменён</h2><p>Теперь войдите в игру с новым паролем. Все прежние входы завершены.</p></div>")
+            : InvalidReset();
+    }
+
+    private static IResult ResetForm(string token, string? error) => Html.Page("Сброс пароля", $"""
+        <div class="card"><h2>Новый пароль</h2>
+        {(error is null ? "" : $"<p class=\"bad\">{Html.Encode(error)}</p>")}
+        <form method="post" action="/reset">
+        <input type="hidden" name="t" value="{Html.Encode(token)}">
+        <label for="p1">Новый пароль (не короче {AccountActions.MinPasswordLength} символов)</label>
+        <input id="p1" type="password" name="password" autocomplete="new-password" required>
+        <label for="p2">Повторите пароль</label>
+        <input id="p2" type="password" name="password2" autocomplete="new-password" required>
+        <p><button class="button" type="submit">Сохранить пароль</button></p>
+        </form></div>
+        """);
+
+    private static IResult InvalidReset() =>
+        Html.Page("Сброс пароля", "<div class=\"card\"><h2 class=\"bad\">Ссылка недействительна</h2><p>Ссылка для сброса пароля устарела или уже использована. Запросите новую в игре.</p></div>", 404);
+
+    /// <summary>The account of a live mail link, without spending it.</summary>
+    private static async Task<long?> FindLinkAsync(GameService service, string token, string purpose, long now)
+    {
+        await using var c = await service.Db.OpenAsync();
+        return await Sql.ScalarAsync(c, null,
+            "SELECT account_id FROM mail_links WHERE token_hash = @h AND purpose = @p AND used_at IS NULL AND expires_at > @t",
+            ("@t", now), ("@h", Secrets.HashToken(token)), ("@p", purpose));
+    }
+
+    private static async Task<IResult> PhotoAsync(string file, GameService service)
+    {
+        if (file.Length != 36 || !file.EndsWith(".jpg", StringComparison.Ordinal) || !file[..32].All(char.IsAsciiHexDigitLower))
+            return Results.NotFound();
+        await using var c = await service.Db.OpenAsync();
+        var command = Sql.Command(c, null, "SELECT bytes FROM photos WHERE name = @n", ("@n", file[..32]));
+        return await command.ExecuteScalarAsync() is byte[] bytes ? Results.Bytes(bytes, "image/jpeg") : Results.NotFound();
+    }
+}

@@ -1,0 +1,77 @@
+namespace Tivoka.Server;
+
+/// <summary>Settings of the service, bound from the "Tivoka" configuration section.</summary>
+public sealed class ServiceOptions
+{
+    public const string Section = "Tivoka";
+
+    /// <summary>Data folder: the SQLite file, the mail outbox.</summary>
+    public string Data { get; set; } = "data";
+
+    /// <summary>PostgreSQL connection string; empty means SQLite in <see cref="Data"/>.</summary>
+    public string Postgres { get; set; } = "";
+
+    /// <summary>Address the mails link to; empty means the address of the request that sent the mail.</summary>
+    public string PublicUrl { get; set; } = "";
+
+    /// <summary>Lists the local outbox on the site root; on by default only while no SMTP server is set.</summary>
+    public bool? ShowOutbox { get; set; }
+
+    /// <summary>The version text that "/version/{v}.php" confirms as current.</summary>
+    public string CurrentVersion { get; set; } = "1.0.0";
+
+    /// <summary>Allowed difference between a request's time and the service clock, in seconds.</summary>
+    public int ReplayWindowSeconds { get; set; } = 120;
+
+    /// <summary>A session unused for this long ends (code 203).</summary>
+    public int SessionIdleDays { get; set; } = 30;
+
+    /// <summary>Write lanes for PostgreSQL (SQLite always has one writer).</summary>
+    public int PostgresWriters { get; set; } = 32;
+
+    public ClickOptions Clicks { get; set; } = new();
+    public ReferralOptions Referral { get; set; } = new();
+    public SmtpOptions Smtp { get; set; } = new();
+    public LimitOptions Limits { get; set; } = new();
+}
+
+/// <summary>The token bucket that bounds what a click batch may credit.</summary>
+public sealed class ClickOptions
+{
+    /// <summary>Sustained taps per second; the button's 0.04 s lock allows at most 25.</summary>
+    public double TapsPerSecond { get; set; } = 25;
+
+    /// <summary>Taps allowed on top of the sustained rate, for timing jitter between batches.</summary>
+    public double BurstTaps { get; set; } = 50;
+
+    /// <summary>How long an idle bucket keeps filling, so batches held back by a network outage still count.</summary>
+    public double BucketSeconds { get; set; } = 600;
+}
+
+public sealed class ReferralOptions
+{
+    public int InviterBonus { get; set; } = 1000;
+    public int InviteeBonus { get; set; } = 500;
+}
+
+public sealed class SmtpOptions
+{
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    public string From { get; set; } = "Тивока <no-reply@tivoka.local>";
+    public bool StartTls { get; set; } = true;
+}
+
+/// <summary>Attempts per window; "Address" counts per client IP, "Account" per e-mail.</summary>
+public sealed class LimitOptions
+{
+    public int WindowMinutes { get; set; } = 15;
+    public int AuthPerAddress { get; set; } = 60;
+    public int AuthPerAccount { get; set; } = 10;
+    public int RegisterPerAddress { get; set; } = 20;
+    public int ResetMailPerAddress { get; set; } = 10;
+    public int ResetMailPerAccount { get; set; } = 3;
+    public int UploadsPerAccount { get; set; } = 30;
+}

@@ -1,0 +1,55 @@
+using System.Data.Common;
+
+namespace Tivoka.Server.Storage;
+
+/// <summary>
+/// Every balance change: the account's balance and one ledger row in the caller's transaction. An
+/// operation id makes a change idempotent: the first reply is kept beside it and given again.
+/// </summary>
+internal static class Ledger
+{
+    /// <summary>The client counts clicks in a 32-bit signed integer.</summary>
+    public const long MaxBalance = int.MaxValue;
+
+    /// <summary>Applies <paramref name="delta"/>; null when the balance would leave 0…<see cref="MaxBalance"/>.</summary>
+    public static async Task<long?> ApplyAsync(DbConnection c, DbTransaction tx, long accountId, long delta, string reason, string? opId, long now)
+    {
+        var after = await Sql.ScalarAsync(c, tx,
+            "UPDATE accounts SET balance = balance + @d WHERE id = @a AND balance + @d >= 0 AND balance + @d <= @max RETURNING balance",
+            ("@d", delta), ("@a", accountId), ("@max", MaxBalance));
+        if (after is null)
+            return null;
+        await InsertRowAsync(c, tx, accountId, delta, reason, opId, after.Value, now);
+        return after;
+    }
+
+    /// <summary>For callers that already wrote the new balance in their own UPDATE.</summary>
+    public static Task InsertRowAsync(DbConnection c, DbTransaction tx, long accountId, long delta, string reason, string? opId, long balanceAfter, long now) =>
+        Sql.ExecuteAsync(c, tx,
+            "INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at) VALUES (@a, @d, @r, @o, @b, @t)",
+            ("@a", accountId), ("@d", delta), ("@r", reason), ("@o", opId), ("@b", balanceAfter), ("@t", now));
+
+    /// <summary>The reply kept for an operation already applied, or null.</summary>
+    public static async Task<string?> FindReplyAsync(DbConnection c, DbTransaction? tx, long accountId, string opId)
+    {
+        var command = Sql.Command(c, tx, "SELECT reply FROM operations WHERE account_id = @a AND op_id = @o", ("@a", accountId), ("@o", opId));
+        return await command.ExecuteScalarAsync() as string;
+    }
+
+    /// <summary>Keeps the reply of an operation; false when one is kept already (a concurrent delivery won).</summary>
+    public static async Task<bool> SaveReplyAsync(DbConnection c, DbTransaction tx, long accountId, string opId, string reply, long now) =>
+        await Sql.ExecuteAsync(c, tx,
+            "INSERT INTO operations (account_id, op_id, reply, created_at) VALUES (@a, @o, @r, @t) ON CONFLICT (account_id, op_id) DO NOTHING",
+            ("@a", accountId), ("@o", opId), ("@r", reply), ("@t", now)) == 1;
+
+    /// <summary>Accounts whose balance differs from the sum of their ledger rows.</summary>
+    public static Task<List<(long Account, string Email, long Balance, long LedgerSum)>> MismatchesAsync(DbConnection c) =>
+        Sql.ListAsync(c, null,
+            """
+            SELECT a.id, a.email, a.balance, COALESCE(l.total, 0)
+            FROM accounts a LEFT JOIN (SELECT account_id, SUM(delta) AS total FROM ledger GROUP BY account_id) l ON l.account_id = a.id
+            WHERE a.balance <> COALESCE(l.total, 0)
+            ORDER BY a.id
+            """,
+            r => (r.GetInt64(0), r.GetString(1), r.GetInt64(2), Convert.ToInt64(r.GetValue(3))));
+}

@@ -1,0 +1,122 @@
+using System.Data.Common;
+
+namespace Tivoka.Server.Storage;
+
+/// <summary>Versioned schema changes, applied in order at start; a version once shipped is never edited.</summary>
+internal static class Migrations
+{
+    private static string[] Steps(Database db) =>
+    [
+        // 1: accounts, sessions, the ledger with its operation replies, boosters, mail links, photos, logs.
+        $"""
+        CREATE TABLE accounts (
+            id {db.IdentityColumn},
+            email TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            confirmed INTEGER NOT NULL DEFAULT 0,
+            nickname TEXT NOT NULL DEFAULT '',
+            url_photo TEXT NOT NULL DEFAULT '',
+            referral_code TEXT NOT NULL UNIQUE,
+            referred_by BIGINT NULL,
+            friends INTEGER NOT NULL DEFAULT 0,
+            balance BIGINT NOT NULL DEFAULT 0 CHECK (balance >= 0),
+            in_game BIGINT NOT NULL DEFAULT 0,
+            autoclicker INTEGER NOT NULL DEFAULT 0,
+            donat INTEGER NOT NULL DEFAULT 0,
+            donate2_left BIGINT NOT NULL DEFAULT 0,
+            bucket_taps DOUBLE PRECISION NOT NULL DEFAULT 0,
+            bucket_at BIGINT NOT NULL DEFAULT 0,
+            suspicion BIGINT NOT NULL DEFAULT 0,
+            session_id BIGINT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE sessions (
+            id {db.IdentityColumn},
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            token_hash TEXT NOT NULL UNIQUE,
+            kid TEXT NOT NULL UNIQUE,
+            key_hex TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            last_seen BIGINT NOT NULL,
+            ended_at BIGINT NULL,
+            end_code INTEGER NULL
+        );
+        CREATE INDEX sessions_account ON sessions(account_id);
+        CREATE TABLE seen_nonces (
+            kid TEXT NOT NULL,
+            nonce TEXT NOT NULL,
+            seen_at BIGINT NOT NULL,
+            PRIMARY KEY (kid, nonce)
+        );
+        CREATE INDEX seen_nonces_time ON seen_nonces(seen_at);
+        CREATE TABLE ledger (
+            id {db.IdentityColumn},
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            delta BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            op_id TEXT NULL,
+            balance_after BIGINT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX ledger_account ON ledger(account_id);
+        CREATE TABLE operations (
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            op_id TEXT NOT NULL,
+            reply TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, op_id)
+        );
+        CREATE TABLE boosters (
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            idx INTEGER NOT NULL,
+            multiply INTEGER NOT NULL,
+            ends_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, idx)
+        );
+        CREATE TABLE mail_links (
+            token_hash TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            purpose TEXT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used_at BIGINT NULL
+        );
+        CREATE TABLE photos (
+            name TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            bytes {db.BlobType} NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE client_logs (
+            id {db.IdentityColumn},
+            received_at BIGINT NOT NULL,
+            body TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static async Task ApplyAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        var steps = Steps(db);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        // Serialise concurrent starters of several service processes on one PostgreSQL database.
+        if (db.IsPostgres)
+            await Sql.ExecuteAsync(c, tx, "LOCK TABLE schema_version IN EXCLUSIVE MODE");
+        var current = await Sql.ScalarAsync(c, tx, "SELECT MAX(version) FROM schema_version") ?? 0;
+        if (current > steps.Length)
+            throw new InvalidOperationException($"The database has schema version {current}, newer than this service ({steps.Length}).");
+        for (var v = (int)current; v < steps.Length; v++)
+        {
+            await RunScriptAsync(c, tx, steps[v]);
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", v + 1));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    private static async Task RunScriptAsync(DbConnection c, DbTransaction tx, string script)
+    {
+        foreach (var statement in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            await Sql.ExecuteAsync(c, tx, statement);
+    }
+}

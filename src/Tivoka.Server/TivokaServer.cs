@@ -1,0 +1,100 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Tivoka.Protocol;
+using Tivoka.Server.Api;
+using Tivoka.Server.Pages;
+using Tivoka.Server.Storage;
+
+namespace Tivoka.Server;
+
+/// <summary>
+/// The game's web service as a host. Standalone, <see cref="Build"/> reads appsettings, the
+/// environment and the command line; embedded, <see cref="StartAsync"/> runs it in-process on a
+/// free loopback port with its data in the given folder, until <see cref="StopAsync"/>.
+/// </summary>
+public sealed class TivokaServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private TivokaServer(WebApplication app, Uri baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Root of the site, for example http://127.0.0.1:41234/.</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>The API root the client posts to.</summary>
+    public string ApiRoot => new Uri(BaseUrl, WebApi.Path).ToString();
+
+    /// <summary>Starts the service on 127.0.0.1 with a free port. <paramref name="settings"/> are extra configuration keys ("Tivoka:…").</summary>
+    public static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default)
+    {
+        var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
+        {
+            [$"{ServiceOptions.Section}:Data"] = dataDir,
+            ["urls"] = "http://127.0.0.1:0",
+        };
+        var app = Build([], values);
+        await PrepareAsync(app, ct);
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TivokaServer(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public async Task StopAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Builds the web application; <paramref name="overrides"/> win over every other source.</summary>
+    public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--data"] = $"{ServiceOptions.Section}:Data",
+            ["--postgres"] = $"{ServiceOptions.Section}:Postgres",
+            ["--public-url"] = $"{ServiceOptions.Section}:PublicUrl",
+        });
+        if (overrides is not null)
+            builder.Configuration.AddInMemoryCollection(overrides);
+        // Request lines carry mail-link tokens; the framework's request logging stays at warnings.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        builder.Services.Configure<ServiceOptions>(builder.Configuration.GetSection(ServiceOptions.Section));
+        builder.Services.AddSingleton(BuildSettings.Load(args));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<GameService>();
+        builder.Services.Configure<FormOptions>(o =>
+        {
+            o.MultipartBodyLengthLimit = ApiIntake.MaxUploadBytes + 64 * 1024;
+            o.ValueLengthLimit = ApiIntake.MaxBodyBytes;
+            o.ValueCountLimit = 64;
+        });
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = ApiIntake.MaxUploadBytes + 128 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.AddServerHeader = false;
+        });
+
+        var app = builder.Build();
+        app.MapWebApi();
+        app.MapPagesApi();
+        return app;
+    }
+
+    /// <summary>Brings the schema up to date and starts the housekeeping; call before the host starts.</summary>
+    public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var service = app.Services.GetRequiredService<GameService>();
+        await Migrations.ApplyAsync(service.Db, ct);
+        service.StartHousekeeping();
+    }
+}

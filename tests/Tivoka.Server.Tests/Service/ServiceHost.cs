@@ -1,0 +1,99 @@
+using Npgsql;
+
+namespace Tivoka.Server.Tests.Service;
+
+/// <summary>
+/// A service on a free loopback port with a database of its own: SQLite in a temp folder, or a fresh
+/// PostgreSQL database made on the server named by TIVOKA_TEST_PG (and dropped afterwards).
+/// </summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    public const string PostgresVariable = "TIVOKA_TEST_PG";
+
+    private readonly string? _adminConnection;
+    private readonly string? _databaseName;
+
+    private ServiceHost(string dataDir, string? postgres, string? adminConnection, string? databaseName)
+    {
+        DataDir = dataDir;
+        Postgres = postgres;
+        _adminConnection = adminConnection;
+        _databaseName = databaseName;
+    }
+
+    public string DataDir { get; }
+    public string? Postgres { get; }
+    public TivokaServer Server { get; private set; } = null!;
+    public IReadOnlyDictionary<string, string?> Settings { get; private set; } = null!;
+
+    public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+
+    public static async Task<ServiceHost> StartAsync(bool postgres, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "tivoka-test-" + Guid.NewGuid().ToString("N"));
+        string? connection = null, admin = null, name = null;
+        if (postgres)
+        {
+            admin = PostgresConnection ?? throw new InvalidOperationException($"{PostgresVariable} is not set.");
+            name = "tivoka_test_" + Guid.NewGuid().ToString("N");
+            await using (var c = new NpgsqlConnection(admin))
+            {
+                await c.OpenAsync();
+                await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+                await create.ExecuteNonQueryAsync();
+            }
+            connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
+        }
+        var host = new ServiceHost(dataDir, connection, admin, name);
+        var all = new Dictionary<string, string?>
+        {
+            // Every test talks from 127.0.0.1, so the per-address limits would count all of them together.
+            ["Tivoka:Limits:AuthPerAddress"] = "100000",
+            ["Tivoka:Limits:RegisterPerAddress"] = "100000",
+            ["Tivoka:Limits:ResetMailPerAddress"] = "100000",
+            ["Tivoka:Postgres"] = connection,
+        };
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
+            all[k] = v;
+        host.Settings = all;
+        host.Server = await TivokaServer.StartAsync(dataDir, all);
+        return host;
+    }
+
+    /// <summary>Stops the service and starts it again on the same data.</summary>
+    public async Task RestartAsync()
+    {
+        await Server.StopAsync();
+        Server = await TivokaServer.StartAsync(DataDir, Settings);
+    }
+
+    /// <summary>Runs an operator command against this service's data.</summary>
+    public async Task<(int Code, string Output)> AdminAsync(params string[] args)
+    {
+        var prefix = Postgres is null ? new[] { "--data", DataDir } : ["--postgres", Postgres];
+        var output = new StringWriter();
+        var code = await Admin.AdminCommands.RunAsync([.. prefix, .. args], output);
+        return (code, output.ToString());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.StopAsync();
+        if (_adminConnection is not null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(_adminConnection);
+            await c.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_databaseName} WITH (FORCE)", c);
+            await drop.ExecuteNonQueryAsync();
+        }
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a pooled handle is left for the OS temp cleaner.
+        }
+    }
+}
