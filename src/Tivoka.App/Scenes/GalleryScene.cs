@@ -95,17 +95,20 @@ public static class GalleryScene
         int clicks = 0;
         click.OnClick.AddListener(() => counter.Value = $"Нажатий: {++clicks}");
 
-        var field = AddImage(card, "GalleryInput", ShapeSprites.RoundedRect(24, outline: 3), Color.Html("#E7ECF7"), ImageType.Sliced);
+        var field = AddImage(card, "GalleryInput", ShapeSprites.RoundedRect(24), Color.Html("#E7ECF7"), ImageType.Sliced);
         Place(field, new Vector2(0, 0), new Vector2(40, 40), new Vector2(600, 110), pivot: new Vector2(0, 0));
         var input = field.GameObject.AddComponent<InputField>();
-        var inputText = AddText(field.RectTransform, "Text", "", 40, Color.Html("#1C2336"));
+        // The text area clips long addresses that scroll sideways inside the field.
+        var area = Ui.Create("Text Area", field.RectTransform).AddComponent<RectMask2D>().GameObject.RectTransform!;
+        area.Stretch(28, 10, 28, 10);
+        var inputText = AddText(area, "Text", "", 40, Color.Html("#1C2336"));
         inputText.RichText = false;
         inputText.EnableWordWrapping = false;
         inputText.Alignment = TextAlignmentOptions.Left;
-        inputText.RectTransform.Stretch(28, 10, 28, 10);
-        var placeholder = AddText(field.RectTransform, "Placeholder", "Введите e-mail", 40, Color.Html("#8A93A8"), FontStyles.Italic);
+        inputText.RectTransform.Stretch();
+        var placeholder = AddText(area, "Placeholder", "Введите e-mail", 40, Color.Html("#8A93A8"), FontStyles.Italic);
         placeholder.Alignment = TextAlignmentOptions.Left;
-        placeholder.RectTransform.Stretch(28, 10, 28, 10);
+        placeholder.RectTransform.Stretch();
         input.TextComponent = inputText;
         input.Placeholder = placeholder;
         input.TargetGraphic = field;
@@ -150,6 +153,7 @@ public static class GalleryScene
         scroll.Viewport = viewport;
         scroll.Content = content;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = 40;
 
         string[] names = { "Алиса", "Борис", "Вера", "Глеб", "Дина", "Егор", "Жанна", "Захар", "Ирина", "Кирилл", "Лена", "Марк" };
         for (int i = 0; i < 24; i++)
