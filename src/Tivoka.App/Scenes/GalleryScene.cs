@@ -33,7 +33,8 @@ public static class GalleryScene
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
+        // Expand keeps the whole designed 1080 × 1920 page on screen whatever the window's shape.
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         var root = canvas.RectTransform;
 
         var title = AddText(root, "GalleryTitle", "Тивока · виджеты", 72, Ink, FontStyles.Bold);
