@@ -51,6 +51,8 @@ internal sealed class DesktopWindow : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnResized();
         Window.TextInput += (_, e) => DesktopInput.OnText(_host.Input, e.Character);
+        Window.KeyDown += (_, e) => DesktopInput.OnKey(_host.Input, e.Key, true);
+        Window.KeyUp += (_, e) => DesktopInput.OnKey(_host.Input, e.Key, false);
         Activated += (_, _) => _host.SetFocus(true);
         Deactivated += (_, _) => _host.SetFocus(false);
         Exiting += (_, _) => _host.Quit();

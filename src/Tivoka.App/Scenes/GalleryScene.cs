@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tivoka.Engine;
+using Tivoka.Engine.Platform;
 
 namespace Tivoka.App.Scenes;
 
@@ -94,7 +95,11 @@ public static class GalleryScene
         var counter = AddText(card, "GalleryCounter", "Нажатий: 0", 40, Muted);
         Place(counter, new Vector2(0, 1), new Vector2(520, -60), new Vector2(440, 80), pivot: new Vector2(0, 1));
         int clicks = 0;
-        click.OnClick.AddListener(() => counter.Value = $"Нажатий: {++clicks}");
+        click.OnClick.AddListener(() =>
+        {
+            counter.Value = $"Нажатий: {++clicks}";
+            if (clicks % 5 == 0) PlatformServices.Current.Toasts.Show($"Уже {clicks} нажатий!");
+        });
 
         var field = AddImage(card, "GalleryInput", ShapeSprites.RoundedRect(24), Color.Html("#E7ECF7"), ImageType.Sliced);
         Place(field, new Vector2(0, 0), new Vector2(40, 40), new Vector2(600, 110), pivot: new Vector2(0, 0));

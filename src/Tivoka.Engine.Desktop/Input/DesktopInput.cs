@@ -3,16 +3,17 @@ using Microsoft.Xna.Framework.Input;
 namespace Tivoka.Engine.Desktop;
 
 /// <summary>
-/// Turns MonoGame's polled mouse and keyboard state into engine input events. The mouse is
-/// pointer 0; window pixel (x, y from the top) is screen point (x, height − y), as in the draw list.
+/// Turns MonoGame's mouse and keyboard into engine input events. The mouse is pointer 0; window
+/// pixel (x, y from the top) is screen point (x, height − y), as in the draw list. Keys come from the
+/// window's key events rather than a poll of the keyboard's state, so a tap shorter than a frame —
+/// common at the throttled frame rates — still arrives as a press and a release.
 /// </summary>
 internal sealed class DesktopInput
 {
     private const float WheelNotch = 120f;
 
-    private static readonly (Keys Xna, Key Engine)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<Keys, Key> KeyLookup = BuildKeyMap().ToDictionary(static m => m.Item1, static m => m.Item2);
 
-    private readonly bool[] _held = new bool[KeyMap.Length];
     private MouseState _mouse;
     private bool _havePointer;
     private readonly bool _buttonEvents = SdlMouseButtons.Install();
@@ -43,16 +44,14 @@ internal sealed class DesktopInput
         if (_havePointer && (wheel != 0 || hWheel != 0)) input.Scroll(new System.Numerics.Vector2(hWheel / WheelNotch, wheel / WheelNotch));
         _mouse = mouse;
         _havePointer = true;
+    }
 
-        var keyboard = Keyboard.GetState();
-        for (int i = 0; i < KeyMap.Length; i++)
-        {
-            bool k = keyboard.IsKeyDown(KeyMap[i].Xna);
-            if (k == _held[i]) continue;
-            _held[i] = k;
-            if (k) input.KeyDown(KeyMap[i].Engine);
-            else input.KeyUp(KeyMap[i].Engine);
-        }
+    /// <summary>A key event of the window; keys the game does not know are ignored.</summary>
+    public static void OnKey(InputState input, Keys key, bool down)
+    {
+        if (!KeyLookup.TryGetValue(key, out var engineKey)) return;
+        if (down) input.KeyDown(engineKey);
+        else input.KeyUp(engineKey);
     }
 
     /// <summary>Typed characters; Backspace, Enter and other controls arrive as keys instead.</summary>

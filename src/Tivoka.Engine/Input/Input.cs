@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<int> _pointerOrder = new();
     private readonly System.Text.StringBuilder _text = new();
+    private readonly List<TypedInput> _typed = new();
     private Vector2 _scroll;
 
     private enum Kind { KeyDown, KeyUp, PointerMove, PointerDown, PointerUp, Scroll, Text }
@@ -51,6 +52,14 @@ public sealed class InputState
     public bool GetKeyUp(Key key) => _up.Contains(key);
     public bool AnyKeyDown => _down.Count > 0;
     public string TextThisFrame { get; private set; } = "";
+
+    /// <summary>
+    /// Key presses and typed text of this frame in the order they happened, each with the
+    /// modifiers held at that moment. Text editing reads this rather than <see cref="GetKeyDown"/>,
+    /// so two quick presses of one key, or a letter typed between two edits, inside one (possibly
+    /// throttled) frame are all kept.
+    /// </summary>
+    public IReadOnlyList<TypedInput> Typed => _typed;
     public Vector2 ScrollDelta => _scroll;
     public IEnumerable<PointerState> Pointers
     {
@@ -71,6 +80,7 @@ public sealed class InputState
         _up.Clear();
         _scroll = Vector2.Zero;
         _text.Clear();
+        _typed.Clear();
         foreach (var id in _pointerOrder)
         {
             var p = _pointers[id];
@@ -85,6 +95,7 @@ public sealed class InputState
             {
                 case Kind.KeyDown:
                     if (_held.Add(e.Key)) _down.Add(e.Key);
+                    if (!IsModifier(e.Key)) _typed.Add(new TypedInput(e.Key, null, ControlHeld, ShiftHeld));
                     break;
                 case Kind.KeyUp:
                     if (_held.Remove(e.Key)) _up.Add(e.Key);
@@ -94,6 +105,7 @@ public sealed class InputState
                     break;
                 case Kind.Text:
                     _text.Append(e.Text);
+                    _typed.Add(new TypedInput(Key.None, e.Text, ControlHeld, ShiftHeld));
                     break;
                 default:
                     FoldPointer(e);
@@ -128,4 +140,10 @@ public sealed class InputState
         };
         _pointers[e.Pointer] = p;
     }
+
+    private static bool IsModifier(Key k) =>
+        k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;
 }
+
+/// <summary>One key press (<see cref="Key"/> set, <see cref="Text"/> null) or one piece of typed text, with the modifiers held then.</summary>
+public readonly record struct TypedInput(Key Key, string? Text, bool Control, bool Shift);

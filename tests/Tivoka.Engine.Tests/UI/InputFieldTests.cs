@@ -70,6 +70,25 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void EverythingTypedWithinOneSlowFrameIsKeptInOrder()
+    {
+        // At the throttled frame rates one frame can hold several presses of the same key and
+        // text typed between them; each must count, in the order it happened.
+        using var h = new HeadlessHost();
+        var f = new Fixture(h);
+        f.Focus();
+        var input = h.Host.Input;
+        input.TextInput("abcd");
+        input.KeyDown(Key.Backspace); input.KeyUp(Key.Backspace);
+        input.KeyDown(Key.Backspace); input.KeyUp(Key.Backspace);
+        input.TextInput("X");
+        input.KeyDown(Key.Left); input.KeyUp(Key.Left);
+        input.TextInput("я");
+        h.Step();
+        Assert.Equal("abяX", f.Field.Text);
+    }
+
+    [Fact]
     public void ShiftArrowsSelectAndTheClipboardKeysCopyCutAndPaste()
     {
         using var h = new HeadlessHost();

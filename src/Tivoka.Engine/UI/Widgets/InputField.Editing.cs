@@ -18,42 +18,50 @@ public sealed partial class InputField
             _caretGraphic?.SetVerticesDirty();
         }
 
-        if (input.GetKeyDown(Key.Escape))
+        // Presses and text in the order they happened, so nothing typed within one frame is lost.
+        foreach (var typed in input.Typed)
         {
-            SetText(_originalText, true);
-            DeactivateInputField();
-            return;
-        }
-        if (input.GetKeyDown(Key.Enter))
-        {
-            if (_lineType == LineType.SingleLine)
+            if (!_focused) return;
+            if (typed.Text is { } text)
             {
-                DeactivateInputField();
-                OnSubmit.Invoke(_text);
-                return;
+                if (!typed.Control) Insert(text);
+                continue;
             }
-            Insert("\n");
+            switch (typed.Key)
+            {
+                case Key.Escape:
+                    SetText(_originalText, true);
+                    DeactivateInputField();
+                    return;
+                case Key.Enter:
+                    if (_lineType == LineType.SingleLine)
+                    {
+                        DeactivateInputField();
+                        OnSubmit.Invoke(_text);
+                        return;
+                    }
+                    Insert("\n");
+                    continue;
+            }
+            if (typed.Control)
+            {
+                switch (typed.Key)
+                {
+                    case Key.A: Select(0, _text.Length); break;
+                    case Key.C: Copy(); break;
+                    case Key.X: Copy(); if (!ReadOnly) Insert(""); break;
+                    case Key.V: Paste(); break;
+                }
+            }
+            if (Array.IndexOf(RepeatingKeys, typed.Key) >= 0)
+            {
+                _repeatKey = typed.Key;
+                _repeatAt = Time.UnscaledTime + RepeatDelay;
+                EditKey(typed.Key, typed.Control, typed.Shift);
+            }
         }
 
         bool ctrl = input.ControlHeld, shift = input.ShiftHeld;
-        if (ctrl)
-        {
-            if (input.GetKeyDown(Key.A)) Select(0, _text.Length);
-            if (input.GetKeyDown(Key.C)) Copy();
-            if (input.GetKeyDown(Key.X)) { Copy(); if (!ReadOnly) Insert(""); }
-            if (input.GetKeyDown(Key.V)) Paste();
-        }
-        else if (input.TextThisFrame.Length > 0) Insert(input.TextThisFrame);
-
-        foreach (var key in RepeatingKeys)
-        {
-            if (input.GetKeyDown(key))
-            {
-                _repeatKey = key;
-                _repeatAt = Time.UnscaledTime + RepeatDelay;
-                EditKey(key, ctrl, shift);
-            }
-        }
         // Held keys repeat, as the system's key repeat would.
         if (_repeatKey != Key.None)
         {
