@@ -1,0 +1,22 @@
+using Tivoka.Engine;
+using Tivoka.Game.Net;
+using Tivoka.Game.Shell;
+
+namespace Tivoka.Game;
+
+/// <summary>Process-wide state of the game's static stores, cleared between tests that share one process.</summary>
+internal static class GameStatics
+{
+    internal static void Reset()
+    {
+        GameBuild.Reset();
+        PrefKeys.Reset();
+        PlayerPrefs.ProtectedKeys.Clear();
+        Crypto.Reset();
+        ApiBase.Reset();
+        ServerBoosters.Reset();
+        ServerOwnership.Reset();
+        FrameThrottle.Reset();
+        RemoteLogger.Reset();
+    }
+}

@@ -1,0 +1,17 @@
+using Tivoka.Engine;
+using Tivoka.Game.Net;
+
+namespace Tivoka.Game.Shell;
+
+/// <summary>App shell: the game's start-up steps for services no scene holds, in the order the app registers them.</summary>
+public static class GameBootstraps
+{
+    public static IReadOnlyList<Bootstrap> All { get; } =
+    [
+        // First, so that no credential is read or written through the plain store.
+        new("LocalStore", BootstrapTime.BeforeSceneLoad, PrefKeys.EnsureProtected),
+        new("~RemoteLogger", BootstrapTime.BeforeSceneLoad, RemoteLogger.Bootstrap),
+        new("~NetWarmup", BootstrapTime.BeforeSceneLoad, NetProbe.Bootstrap),
+        new("~FrameThrottle", BootstrapTime.BeforeSceneLoad, FrameThrottle.Bootstrap),
+    ];
+}
