@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
 using Tivoka.Protocol;
 using Tivoka.Server.Accounts;
+using Tivoka.Server.Api;
 using Tivoka.Server.Mail;
 using Tivoka.Server.Storage;
 
@@ -25,6 +26,7 @@ internal sealed class GameService : IAsyncDisposable
         Clock = clock;
         Db = Database.Open(Options.Data, Options.Postgres);
         Writes = new WriteQueue(Db, Db.IsPostgres ? Options.PostgresWriters : 1);
+        Clicks = new ClickGroup(Options, Db.IsPostgres);
         Limiter = new RateLimiter(clock, TimeSpan.FromMinutes(Options.Limits.WindowMinutes));
         Mailer = new Mailer(Options, log);
     }
@@ -36,6 +38,7 @@ internal sealed class GameService : IAsyncDisposable
     public TimeProvider Clock { get; }
     public Database Db { get; }
     public WriteQueue Writes { get; }
+    public ClickGroup Clicks { get; }
     public RateLimiter Limiter { get; }
     public Mailer Mailer { get; }
 

@@ -27,7 +27,7 @@ public sealed class ServiceOptions
     public int SessionIdleDays { get; set; } = 30;
 
     /// <summary>Write lanes for PostgreSQL (SQLite always has one writer).</summary>
-    public int PostgresWriters { get; set; } = 32;
+    public int PostgresWriters { get; set; } = 8;
 
     public ClickOptions Clicks { get; set; } = new();
     public ReferralOptions Referral { get; set; } = new();

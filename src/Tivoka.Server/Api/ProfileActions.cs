@@ -31,7 +31,8 @@ internal static partial class ProfileActions
     /// Credits a batch up to the token bucket: <see cref="ClickOptions.TapsPerSecond"/> taps a second
     /// accrue, up to <see cref="ClickOptions.BucketSeconds"/> of them plus <see cref="ClickOptions.BurstTaps"/>;
     /// each tap is worth the multipliers of the boosters active now (at least 1). What is cut adds to
-    /// the account's suspicion score. The replay guard makes each batch count once.
+    /// the account's suspicion score. The replay guard makes each batch count once. Waiting batches
+    /// are applied together (<see cref="ClickGroup"/>).
     /// </summary>
     private static async Task<JsonObject> ClickBatchAsync(GameService service, ApiRequest request)
     {
@@ -41,65 +42,12 @@ internal static partial class ProfileActions
         var clicks = request.Number("clicks");
         if (clicks is null or < 0)
             return ApiReply.Error("Неверное число кликов");
-        var inGame = request.Number("inGame");
-        var rules = service.Options.Clicks;
-        var capacity = rules.TapsPerSecond * rules.BucketSeconds + rules.BurstTaps;
-        var idleLimit = service.Options.SessionIdleDays * 86400L;
-        var forUpdate = service.Db.ForUpdate;
-
-        return await ApiWrites.RunAsync(service, request, session.AccountId, async (c, tx) =>
-        {
-            var now = service.NowSeconds;
-            var nowMs = service.NowMilliseconds;
-            var state = await Sql.SingleAsync(c, tx,
-                $"""
-                SELECT a.balance, a.bucket_taps, a.bucket_at, a.autoclicker, a.donate2_left, a.in_game, a.confirmed, s.end_code, s.last_seen
-                FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.id = @s{forUpdate}
-                """,
-                r => new ClickState(r.GetInt64(0), r.GetDouble(1), r.GetInt64(2), (int)r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
-                    r.GetInt64(6) != 0, r.IsDBNull(7) ? null : (int)r.GetInt64(7), r.GetInt64(8)),
-                ("@s", session.Id));
-            if (state is null)
-                return Refusal(SessionCheck.Invalid);
-            if (state.EndCode is { } ended)
-                return Refusal(ended);
-            if (now - state.LastSeen > idleLimit)
-            {
-                await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET ended_at = @t, end_code = @c WHERE id = @s",
-                    ("@t", now), ("@c", SessionCheck.Expired), ("@s", session.Id));
-                return Refusal(SessionCheck.Expired);
-            }
-            if (!state.Confirmed)
-                return Refusal(SessionCheck.Unconfirmed);
-
-            var boosters = await ProfileReply.ActiveBoostersAsync(c, tx, session.AccountId, now);
-            var multiplier = Math.Max(1, boosters.Sum(b => (long)b.Multiply));
-            var level = Math.Min(capacity, state.BucketTaps + Math.Max(0, nowMs - state.BucketAt) / 1000.0 * rules.TapsPerSecond);
-            var allowed = (long)Math.Floor(level * multiplier);
-            var credited = Math.Min(clicks.Value, allowed);
-            var cut = clicks.Value - credited;
-            credited = Math.Min(credited, Ledger.MaxBalance - state.Balance);
-            level = Math.Max(0, level - (double)credited / multiplier);
-            var balance = state.Balance + credited;
-            var onlineTime = inGame is >= 0 and < 3_153_600_000 ? inGame.Value : state.InGame;
-
-            await Sql.ExecuteAsync(c, tx,
-                "UPDATE accounts SET balance = @b, bucket_taps = @l, bucket_at = @at, suspicion = suspicion + @cut, in_game = @g WHERE id = @a",
-                ("@b", balance), ("@l", level), ("@at", nowMs), ("@cut", cut), ("@g", onlineTime), ("@a", session.AccountId));
-            if (credited > 0)
-                await Ledger.InsertRowAsync(c, tx, session.AccountId, credited, "clicks", null, balance, now);
-            if (now - state.LastSeen > 60)
-                await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET last_seen = @t WHERE id = @s", ("@t", now), ("@s", session.Id));
-
-            return new JsonObject
-            {
-                ["status"] = "success",
-                ["clicks"] = (int)balance,
-                ["autoclicker"] = state.Autoclicker,
-                ["boosters"] = ProfileReply.Boosters(boosters, now),
-                ["donate2_left"] = state.Donate2Left,
-            };
-        });
+        var nonce = request.NonceRecorded ? null : request.Nonce;
+        request.NonceRecorded = true;
+        // The nonce is recorded in the batch's own transaction, keeping the hot path at one commit.
+        var input = new ClickInput(session.Id, session.AccountId, session.Kid, nonce, clicks.Value, request.Number("inGame"),
+            service.NowSeconds, service.NowMilliseconds);
+        return await service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input);
     }
 
     private static async Task<JsonObject> SetAutoclickerAsync(GameService service, ApiRequest request)
@@ -155,6 +103,4 @@ internal static partial class ProfileActions
     private static bool CryptoEquals(string a, string b) =>
         System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(a), System.Text.Encoding.ASCII.GetBytes(b));
 
-    private sealed record ClickState(long Balance, double BucketTaps, long BucketAt, int Autoclicker, long Donate2Left, long InGame,
-        bool Confirmed, int? EndCode, long LastSeen);
 }

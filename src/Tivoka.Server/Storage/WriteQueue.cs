@@ -7,25 +7,26 @@ namespace Tivoka.Server.Storage;
 /// All writes go through here. Each lane owns one connection and commits every request that is
 /// waiting in one transaction (group commit), so a burst of click batches costs one commit, and each
 /// caller's reply is released only after its change is durable. SQLite has one lane (one writer);
-/// PostgreSQL several, partitioned by account so one account's writes stay in order.
+/// PostgreSQL several, partitioned by account so one account's writes stay in order. Waiting items
+/// of one <see cref="GroupWork{TIn,TOut}"/> are handed over together, so a group of click batches
+/// costs a few statements (and on PostgreSQL a few round trips) instead of several each.
 /// </summary>
 public sealed class WriteQueue : IAsyncDisposable
 {
     private const int MaxBatch = 512;
 
     private readonly Database _db;
-    private readonly Channel<WorkItem>[] _lanes;
+    private readonly Lane[] _lanes;
     private readonly Task[] _loops;
 
     public WriteQueue(Database db, int lanes)
     {
         _db = db;
-        _lanes = new Channel<WorkItem>[Math.Max(1, lanes)];
+        _lanes = new Lane[Math.Max(1, lanes)];
         _loops = new Task[_lanes.Length];
         for (var i = 0; i < _lanes.Length; i++)
         {
-            _lanes[i] = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
-            var lane = _lanes[i];
+            var lane = _lanes[i] = new Lane();
             _loops[i] = Task.Run(() => RunLaneAsync(lane));
         }
     }
@@ -38,26 +39,46 @@ public sealed class WriteQueue : IAsyncDisposable
     public Task<T> RunAsync<T>(long partition, Func<DbConnection, DbTransaction, Task<T>> work)
     {
         var item = new WorkItem<T>(work);
-        var lane = _lanes[(int)((ulong)partition % (ulong)_lanes.Length)];
-        if (!lane.Writer.TryWrite(item))
-            throw new ObjectDisposedException(nameof(WriteQueue));
+        Enqueue(partition, item);
         return item.Completion.Task;
     }
 
-    private async Task RunLaneAsync(Channel<WorkItem> lane)
+    /// <summary>
+    /// Queues <paramref name="input"/> for <paramref name="group"/>; consecutive waiting inputs of the
+    /// same group run in one call. The result is returned once committed.
+    /// </summary>
+    public Task<TOut> RunGroupAsync<TIn, TOut>(long partition, GroupWork<TIn, TOut> group, TIn input)
+    {
+        var item = new GroupItem<TIn, TOut>(group, input);
+        Enqueue(partition, item);
+        return item.Completion.Task;
+    }
+
+    private void Enqueue(long partition, WorkItem item)
+    {
+        var lane = _lanes[(int)((ulong)partition % (ulong)_lanes.Length)];
+        if (!lane.Items.Writer.TryWrite(item))
+            throw new ObjectDisposedException(nameof(WriteQueue));
+    }
+
+    private async Task RunLaneAsync(Lane lane)
     {
         var batch = new List<WorkItem>(MaxBatch);
         DbConnection? connection = null;
         try
         {
-            while (await lane.Reader.WaitToReadAsync())
+            while (await lane.Items.Reader.WaitToReadAsync())
             {
-                while (batch.Count < MaxBatch && lane.Reader.TryRead(out var item))
+                while (batch.Count < MaxBatch && lane.Items.Reader.TryRead(out var item))
                     batch.Add(item);
                 try
                 {
-                    connection ??= await _db.OpenAsync();
-                    await RunBatchAsync(connection, batch);
+                    if (connection is null)
+                    {
+                        connection = await _db.OpenAsync();
+                        lane.Generation++;
+                    }
+                    await RunBatchAsync(connection, batch, lane);
                     // A lane whose connection broke reconnects for the next batch.
                     if (connection.State != System.Data.ConnectionState.Open)
                     {
@@ -68,6 +89,7 @@ public sealed class WriteQueue : IAsyncDisposable
                 catch (Exception e)
                 {
                     // The connection itself failed: fail this batch and reconnect for the next one.
+                    lane.Generation++;
                     foreach (var item in batch)
                         item.Fail(e);
                     if (connection is not null)
@@ -84,44 +106,67 @@ public sealed class WriteQueue : IAsyncDisposable
         }
     }
 
-    private static async Task RunBatchAsync(DbConnection connection, List<WorkItem> batch)
+    private static async Task RunBatchAsync(DbConnection connection, List<WorkItem> batch, Lane lane)
     {
-        if (batch.Count > 1 && await TryRunTogetherAsync(connection, batch))
+        if (batch.Count > 1 && await TryRunTogetherAsync(connection, batch, lane))
             return;
+        // One item failed the group (or there was only one): each item alone, so the others still commit.
         foreach (var item in batch)
         {
             await using var tx = await connection.BeginTransactionAsync();
             try
             {
-                await item.RunAsync(connection, tx);
+                await RunRangeAsync(connection, tx, [item], 0, 1, lane);
                 await tx.CommitAsync();
                 item.Complete();
             }
             catch (Exception e)
             {
                 await SafeRollbackAsync(tx);
+                lane.Generation++;
                 item.Fail(e);
             }
         }
     }
 
-    private static async Task<bool> TryRunTogetherAsync(DbConnection connection, List<WorkItem> batch)
+    private static async Task<bool> TryRunTogetherAsync(DbConnection connection, List<WorkItem> batch, Lane lane)
     {
         await using var tx = await connection.BeginTransactionAsync();
         try
         {
-            foreach (var item in batch)
-                await item.RunAsync(connection, tx);
+            var i = 0;
+            while (i < batch.Count)
+            {
+                var end = i + 1;
+                if (batch[i].Group is { } group)
+                    while (end < batch.Count && ReferenceEquals(batch[end].Group, group))
+                        end++;
+                await RunRangeAsync(connection, tx, batch, i, end, lane);
+                i = end;
+            }
             await tx.CommitAsync();
         }
         catch (Exception)
         {
             await SafeRollbackAsync(tx);
+            lane.Generation++;
             return false;
         }
         foreach (var item in batch)
             item.Complete();
         return true;
+    }
+
+    /// <summary>Runs items [start, end): one plain item, or consecutive items of one group together.</summary>
+    private static Task RunRangeAsync(DbConnection connection, DbTransaction tx, List<WorkItem> items, int start, int end, Lane lane)
+    {
+        if (items[start].Group is null)
+        {
+            // Plain work may change anything a group keeps in memory.
+            lane.Generation++;
+            return items[start].RunAsync(connection, tx);
+        }
+        return items[start].RunGroupAsync(connection, tx, items, start, end, lane.Generation);
     }
 
     private static async Task SafeRollbackAsync(DbTransaction tx)
@@ -139,13 +184,27 @@ public sealed class WriteQueue : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var lane in _lanes)
-            lane.Writer.TryComplete();
+            lane.Items.Writer.TryComplete();
         await Task.WhenAll(_loops);
+    }
+
+    private sealed class Lane
+    {
+        public Channel<WorkItem> Items { get; } = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+
+        /// <summary>Changes whenever something a group may keep in memory could be stale: plain work, a rollback, a new connection.</summary>
+        public long Generation { get; set; }
     }
 
     private abstract class WorkItem
     {
-        public abstract Task RunAsync(DbConnection connection, DbTransaction tx);
+        public virtual object? Group => null;
+
+        public virtual Task RunAsync(DbConnection connection, DbTransaction tx) => throw new InvalidOperationException();
+
+        public virtual Task RunGroupAsync(DbConnection connection, DbTransaction tx, List<WorkItem> items, int start, int end, long generation) =>
+            throw new InvalidOperationException();
+
         public abstract void Complete();
         public abstract void Fail(Exception e);
     }
@@ -162,5 +221,42 @@ public sealed class WriteQueue : IAsyncDisposable
 
         public override void Fail(Exception e) => Completion.TrySetException(e);
     }
+
+    private sealed class GroupItem<TIn, TOut>(GroupWork<TIn, TOut> group, TIn input) : WorkItem
+    {
+        private TOut? _result;
+
+        public TaskCompletionSource<TOut> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override object Group => group;
+
+        public override async Task RunGroupAsync(DbConnection connection, DbTransaction tx, List<WorkItem> items, int start, int end, long generation)
+        {
+            var inputs = new TIn[end - start];
+            for (var i = start; i < end; i++)
+                inputs[i - start] = ((GroupItem<TIn, TOut>)items[i]).Input;
+            var results = await group.RunAsync(connection, tx, inputs, generation);
+            for (var i = start; i < end; i++)
+                ((GroupItem<TIn, TOut>)items[i])._result = results[i - start];
+        }
+
+        public TIn Input => input;
+
+        public override void Complete() => Completion.TrySetResult(_result!);
+
+        public override void Fail(Exception e) => Completion.TrySetException(e);
+    }
 }
 
+/// <summary>
+/// Work that a lane runs for several waiting inputs at once, inside the lane's transaction. It may
+/// keep state in memory between calls as long as <c>generation</c> is unchanged: the lane changes it
+/// whenever that state could be stale (other work ran, a transaction rolled back). It may run again
+/// for some of the same inputs after a failure, so it must have no effect outside the database and
+/// that memory.
+/// </summary>
+public abstract class GroupWork<TIn, TOut>
+{
+    /// <returns>One result per input, in order.</returns>
+    public abstract Task<TOut[]> RunAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<TIn> inputs, long generation);
+}

@@ -83,6 +83,24 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
     }
 
     [SkippableFact]
+    public async Task BatchesSeeChangesMadeOutsideTheClickPath()
+    {
+        var host = await fixture.GetAsync();
+        var player = await GameClient.NewPlayerAsync(host);
+        Assert.Equal(5, (await player.ClicksAsync(5)).Clicks);
+        // The operator commands write through a connection of their own, beside the service's writer.
+        Assert.Equal(0, (await host.AdminAsync("adjust", player.Email, "100")).Code);
+        Assert.Equal(106, (await player.ClicksAsync(1)).Clicks);
+        Assert.Equal(0, (await host.AdminAsync("booster", player.Email, "1", "10", "600")).Code);
+        var boosted = await player.ClicksAsync(400);
+        Assert.Equal(506, boosted.Clicks);
+        Assert.Single(boosted.Body["boosters"]!.AsArray());
+        Assert.Equal(0, (await host.AdminAsync("adjust", player.Email, "-506")).Code);
+        Assert.Equal(2, (await player.ClicksAsync(2)).Clicks);
+        Assert.Equal(0, (await host.AdminAsync("check-ledger")).Code);
+    }
+
+    [SkippableFact]
     public async Task ProfileSaveAcceptsOnlyOwnPhotos()
     {
         var host = await fixture.GetAsync();

@@ -1,0 +1,70 @@
+using System.Data.Common;
+using Tivoka.Server.Storage;
+
+namespace Tivoka.Server.Tests.Storage;
+
+/// <summary>The write lane's group commit, on SQLite in a temp folder.</summary>
+public sealed class WriteQueueTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tivoka-queue-" + Guid.NewGuid().ToString("N"));
+    private Database _db = null!;
+
+    public async Task InitializeAsync()
+    {
+        _db = Database.Open(_dir, null);
+        await using var c = await _db.OpenAsync();
+        await Sql.ExecuteAsync(c, null, "CREATE TABLE items (n INTEGER PRIMARY KEY)");
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _db.DisposeAsync();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A pooled handle may still hold the file; the temp cleaner takes it.
+        }
+    }
+
+    [Fact]
+    public async Task GroupThatFailsHalfwayStillAnswersEachItemFromItsOwnCommit()
+    {
+        var group = new InsertGroup();
+        var queue = new WriteQueue(_db, 1);
+        // Hold the lane so that everything below waits and runs as one group.
+        var gate = new TaskCompletionSource();
+        var holder = queue.RunAsync(0, async (_, _) => { await gate.Task; return 0; });
+        var inserts = Enumerable.Range(1, 20).Select(n => queue.RunGroupAsync(0, group, n)).ToList();
+        var failing = queue.RunAsync<int>(0, (_, _) => throw new InvalidOperationException("broken work"));
+        var later = Enumerable.Range(21, 5).Select(n => queue.RunGroupAsync(0, group, n)).ToList();
+        gate.SetResult();
+        await holder;
+
+        Assert.Equal(Enumerable.Range(1, 25), await Task.WhenAll(inserts.Concat(later)));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failing);
+        // The memory of the rolled-back attempt was declared stale before the items ran again alone.
+        Assert.True(group.Generations.Distinct().Count() >= 2);
+        // A duplicate fails on its own and leaves the first row as it was.
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => queue.RunGroupAsync(0, group, 3));
+        await queue.DisposeAsync();
+
+        await using var c = await _db.OpenAsync();
+        Assert.Equal(25, await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM items"));
+    }
+
+    private sealed class InsertGroup : GroupWork<int, int>
+    {
+        public List<long> Generations { get; } = [];
+
+        public override async Task<int[]> RunAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<int> inputs, long generation)
+        {
+            Generations.Add(generation);
+            foreach (var n in inputs)
+                await Sql.ExecuteAsync(connection, tx, "INSERT INTO items (n) VALUES (@n)", ("@n", n));
+            return [.. inputs];
+        }
+    }
+}
