@@ -4,6 +4,7 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Tivoka.Engine.Desktop;
 
@@ -25,8 +26,28 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly RasterizerState _plain = new() { CullMode = CullMode.None };
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly short[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
+    // Drawing into the overlay layer keeps its colours premultiplied, so the finished layer can be
+    // laid over the cameras' picture with one "over" blend and look as if drawn piece by piece.
+    private static readonly BlendState LayerAlpha = new()
+    {
+        ColorSourceBlend = Microsoft.Xna.Framework.Graphics.Blend.SourceAlpha, ColorDestinationBlend = Microsoft.Xna.Framework.Graphics.Blend.InverseSourceAlpha,
+        AlphaSourceBlend = Microsoft.Xna.Framework.Graphics.Blend.One, AlphaDestinationBlend = Microsoft.Xna.Framework.Graphics.Blend.InverseSourceAlpha,
+    };
+    private static readonly BlendState LayerAdditive = new()
+    {
+        ColorSourceBlend = Microsoft.Xna.Framework.Graphics.Blend.SourceAlpha, ColorDestinationBlend = Microsoft.Xna.Framework.Graphics.Blend.One,
+        AlphaSourceBlend = Microsoft.Xna.Framework.Graphics.Blend.Zero, AlphaDestinationBlend = Microsoft.Xna.Framework.Graphics.Blend.One,
+    };
+    private static readonly BlendState Over = new()
+    {
+        ColorSourceBlend = Microsoft.Xna.Framework.Graphics.Blend.One, ColorDestinationBlend = Microsoft.Xna.Framework.Graphics.Blend.InverseSourceAlpha,
+        AlphaSourceBlend = Microsoft.Xna.Framework.Graphics.Blend.One, AlphaDestinationBlend = Microsoft.Xna.Framework.Graphics.Blend.InverseSourceAlpha,
+    };
+    private readonly OverlayLayer _overlay = new();
     private readonly VertexPositionColorTexture[] _clearQuad = new VertexPositionColorTexture[4];
     private DynamicVertexBuffer? _vertexBuffer;
+    private bool _uploaded;
     private DynamicIndexBuffer? _indexBuffer;
     private int _projectionWidth, _projectionHeight;
 
@@ -46,35 +67,72 @@ internal sealed class DrawListRenderer : IDisposable
     public void Render(DrawList list)
     {
         int width = _device.PresentationParameters.BackBufferWidth, height = _device.PresentationParameters.BackBufferHeight;
-        Build(list, width, height);
-        Upload();
-
-        _device.Viewport = new Viewport(0, 0, width, height);
-        _device.RasterizerState = _plain;
-        // A camera that clears the whole window first makes the list's own clear redundant.
-        if (!StartsWithFullClear(list, width, height))
-            _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToXna(list.Background), 1f, 0);
+        int overlayBatch = Build(list, width, height);
         if (_projectionWidth != width || _projectionHeight != height)
         {
             _uiEffect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
             (_projectionWidth, _projectionHeight) = (width, height);
         }
         var full = new XnaRectangle(0, 0, width, height);
-        foreach (var b in _batch.Batches)
+        var batches = _batch.Batches;
+        bool hasOverlay = overlayBatch < batches.Count;
+
+        // The overlay (every canvas and toast) is redrawn into its layer only when it changed;
+        // a steady screen over a moving 3D view then costs one layer copy instead of the whole UI.
+        if (hasOverlay && _overlay.NeedsRedraw(_device, width, height, _batch, overlayBatch, _textures.Uploads))
         {
+            Upload();
+            _device.SetRenderTarget(_overlay.Target);
+            _device.Viewport = new Viewport(0, 0, width, height);
+            _device.Clear(ClearOptions.Target, XnaColor.Transparent, 1f, 0);
+            for (int i = overlayBatch; i < batches.Count; i++)
+                if (batches[i].Kind == BatchKind.Triangles) DrawTriangles(batches[i], full, intoLayer: true);
+            _device.SetRenderTarget(null);
+        }
+        else if (!hasOverlay) _overlay.Forget();
+
+        _device.Viewport = new Viewport(0, 0, width, height);
+        _device.RasterizerState = _plain;
+        // A camera that clears the whole window first makes the list's own clear redundant.
+        if (!StartsWithFullClear(list, width, height))
+            _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToXna(list.Background), 1f, 0);
+        for (int i = 0; i < overlayBatch; i++)
+        {
+            var b = batches[i];
             switch (b.Kind)
             {
-                case BatchKind.Triangles: DrawTriangles(b, full); break;
+                case BatchKind.Triangles: Upload(); DrawTriangles(b, full, intoLayer: false); break;
                 case BatchKind.Mesh: DrawMesh(b, full); break;
                 case BatchKind.Clear: ClearViewport(b.Clear, full); break;
             }
         }
+        if (hasOverlay) DrawLayer(_overlay.Target!, full);
         _textures.EndFrame();
         _meshes.EndFrame();
     }
 
-    private void Build(DrawList list, int width, int height)
+    private void DrawLayer(RenderTarget2D layer, XnaRectangle full)
     {
+        var c = XnaColor.White;
+        _clearQuad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, 0, 0), c, new XnaVector2(0, 0));
+        _clearQuad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(full.Width, 0, 0), c, new XnaVector2(1, 0));
+        _clearQuad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(full.Width, full.Height, 0), c, new XnaVector2(1, 1));
+        _clearQuad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, full.Height, 0), c, new XnaVector2(0, 1));
+        _device.Viewport = new Viewport(full);
+        _device.BlendState = Over;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _plain;
+        _uiEffect.Texture = layer;
+        _uiEffect.CurrentTechnique.Passes[0].Apply();
+        _device.SamplerStates[0] = SamplerState.PointClamp;
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _clearQuad, 0, 4, QuadIndices, 0, 2);
+    }
+
+    /// <summary>Fills the frame batch; returns the index of the first batch of the overlay.</summary>
+    private int Build(DrawList list, int width, int height)
+    {
+        _uploaded = false;
+        int overlayBatch = -1;
         _batch.Clear();
         var source = list.Vertices;
         var target = _batch.AllocVertices(source.Length, out _);
@@ -86,8 +144,12 @@ internal sealed class DrawListRenderer : IDisposable
         }
         var indices = list.Indices;
         var bounds = new XnaRectangle(0, 0, width, height);
-        foreach (var cmd in list.Commands)
+        var commands = list.Commands;
+        int overlayStart = list.OverlayStart < 0 ? commands.Count : list.OverlayStart;
+        for (int c = 0; c < commands.Count; c++)
         {
+            if (c == overlayStart) overlayBatch = _batch.Batches.Count;
+            var cmd = commands[c];
             switch (cmd.Kind)
             {
                 case DrawKind.Geometry:
@@ -110,6 +172,7 @@ internal sealed class DrawListRenderer : IDisposable
                     break;
             }
         }
+        return overlayBatch < 0 ? _batch.Batches.Count : overlayBatch;
     }
 
     /// <summary>The scissor rectangle inside the window; false when nothing of it is visible.</summary>
@@ -125,7 +188,8 @@ internal sealed class DrawListRenderer : IDisposable
 
     private void Upload()
     {
-        if (_batch.VertexCount == 0 || _batch.IndexCount == 0) return;
+        if (_uploaded || _batch.VertexCount == 0 || _batch.IndexCount == 0) return;
+        _uploaded = true;
         if (_vertexBuffer is null || _vertexBuffer.VertexCount < _batch.VertexCount)
         {
             _vertexBuffer?.Dispose();
@@ -142,11 +206,11 @@ internal sealed class DrawListRenderer : IDisposable
 
     private static int Grow(int n) => Math.Max(1024, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n));
 
-    private void DrawTriangles(in Batch b, XnaRectangle full)
+    private void DrawTriangles(in Batch b, XnaRectangle full, bool intoLayer)
     {
         if (_vertexBuffer is null || _indexBuffer is null) return;
         _device.Viewport = new Viewport(full);
-        _device.BlendState = b.Blend;
+        _device.BlendState = !intoLayer ? b.Blend : ReferenceEquals(b.Blend, BlendState.Additive) ? LayerAdditive : LayerAlpha;
         _device.DepthStencilState = DepthStencilState.None;
         if (b.Clip is { } clip)
         {
@@ -257,5 +321,6 @@ internal sealed class DrawListRenderer : IDisposable
         _white.Dispose();
         _plain.Dispose();
         _scissored.Dispose();
+        _overlay.Dispose();
     }
 }

@@ -24,6 +24,9 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
     private uint[] _scratch = Array.Empty<uint>();
     private int _frame;
 
+    /// <summary>Counts uploads, so a cached picture drawn with these textures knows when one changed.</summary>
+    public int Uploads { get; private set; }
+
     public XnaTexture Get(Texture2D texture)
     {
         if (!_entries.TryGetValue(texture, out var e))
@@ -33,6 +36,7 @@ internal sealed class TextureCache(GraphicsDevice device) : IDisposable
         }
         if (e.Version != texture.Version)
         {
+            Uploads++;
             Upload(texture, e.Gpu);
             e.Version = texture.Version;
         }

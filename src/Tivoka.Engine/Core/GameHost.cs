@@ -152,7 +152,12 @@ public sealed class GameHost : IDisposable
     public DrawList BuildDrawList(int width, int height)
     {
         DrawList.Begin(width, height);
-        foreach (var pass in _passes) pass.Collect(DrawList);
+        foreach (var pass in _passes)
+        {
+            if (pass.Order >= IRenderPass.OverlayOrder && DrawList.OverlayStart < 0) DrawList.OverlayStart = DrawList.Commands.Count;
+            pass.Collect(DrawList);
+        }
+        if (DrawList.OverlayStart < 0) DrawList.OverlayStart = DrawList.Commands.Count;
         return DrawList;
     }
 

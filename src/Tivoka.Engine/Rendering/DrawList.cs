@@ -129,10 +129,17 @@ public sealed class DrawList
     /// <summary>The colour the window is cleared to before the first command.</summary>
     public Color Background { get; set; } = Color.Black;
 
+    /// <summary>
+    /// Index of the first command of the overlay passes (canvases, toasts), which draw above every
+    /// camera; the backend may keep that layer between frames while it does not change.
+    /// </summary>
+    public int OverlayStart { get; set; } = -1;
+
     public void Begin(int width, int height)
     {
         Width = width;
         Height = height;
+        OverlayStart = -1;
         Commands.Clear();
         VertexCount = IndexCount = 0;
     }
@@ -201,6 +208,9 @@ public sealed class DrawList
 /// <summary>A stage of drawing that adds its commands to the frame's list (cameras, canvases, toasts).</summary>
 public interface IRenderPass
 {
+    /// <summary>Passes from this order on draw the overlay (UI above every camera).</summary>
+    const int OverlayOrder = 1000;
+
     /// <summary>Lower orders draw first.</summary>
     int Order { get; }
     void Collect(DrawList list);
