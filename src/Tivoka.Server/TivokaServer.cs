@@ -30,14 +30,18 @@ public sealed class TivokaServer : IAsyncDisposable
     public string ApiRoot => new Uri(BaseUrl, WebApi.Path).ToString();
 
     /// <summary>Starts the service on 127.0.0.1 with a free port. <paramref name="settings"/> are extra configuration keys ("Tivoka:…").</summary>
-    public static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default)
+    public static Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default) =>
+        StartAsync(dataDir, settings, TimeProvider.System, ct);
+
+    /// <summary>As above, on <paramref name="clock"/>, so that tests move time instead of waiting for it.</summary>
+    internal static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, TimeProvider clock, CancellationToken ct = default)
     {
         var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
             [$"{ServiceOptions.Section}:Data"] = dataDir,
             ["urls"] = "http://127.0.0.1:0",
         };
-        var app = Build([], values);
+        var app = Build([], values, clock);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -53,7 +57,10 @@ public sealed class TivokaServer : IAsyncDisposable
     public async ValueTask DisposeAsync() => await StopAsync();
 
     /// <summary>Builds the web application; <paramref name="overrides"/> win over every other source.</summary>
-    public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides = null)
+    public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides = null) =>
+        Build(args, overrides, TimeProvider.System);
+
+    internal static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider clock)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
@@ -69,7 +76,7 @@ public sealed class TivokaServer : IAsyncDisposable
 
         builder.Services.Configure<ServiceOptions>(builder.Configuration.GetSection(ServiceOptions.Section));
         builder.Services.AddSingleton(BuildSettings.Load(args));
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton<GameService>();
         builder.Services.Configure<FormOptions>(o =>
         {

@@ -57,6 +57,10 @@ internal static class SessionCheck
             return Refuse(request, Invalid);
         if (!account.Confirmed)
             return Refuse(request, Unconfirmed);
+        // Every action counts as use, not only click batches; at most once a minute, as the batches do, to spare the writer.
+        if (now - session.LastSeen > 60)
+            await service.Writes.RunAsync(session.AccountId, (wc, tx) => Sql.ExecuteAsync(wc, tx,
+                "UPDATE sessions SET last_seen = @t WHERE id = @s AND last_seen < @t", ("@t", now), ("@s", session.Id)));
         return new Result(session, account, null);
     }
 

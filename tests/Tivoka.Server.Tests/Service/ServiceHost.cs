@@ -12,9 +12,11 @@ public sealed class ServiceHost : IAsyncDisposable
 
     private readonly string? _adminConnection;
     private readonly string? _databaseName;
+    private readonly TimeProvider _clock;
 
-    private ServiceHost(string dataDir, string? postgres, string? adminConnection, string? databaseName)
+    private ServiceHost(string dataDir, string? postgres, string? adminConnection, string? databaseName, TimeProvider clock)
     {
+        _clock = clock;
         DataDir = dataDir;
         Postgres = postgres;
         _adminConnection = adminConnection;
@@ -28,7 +30,8 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
-    public static async Task<ServiceHost> StartAsync(bool postgres, IReadOnlyDictionary<string, string?>? settings = null)
+    /// <param name="clock">The service's clock; the system clock unless a test moves time.</param>
+    public static async Task<ServiceHost> StartAsync(bool postgres, IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? clock = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tivoka-test-" + Guid.NewGuid().ToString("N"));
         string? connection = null, admin = null, name = null;
@@ -44,7 +47,7 @@ public sealed class ServiceHost : IAsyncDisposable
             }
             connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
         }
-        var host = new ServiceHost(dataDir, connection, admin, name);
+        var host = new ServiceHost(dataDir, connection, admin, name, clock ?? TimeProvider.System);
         var all = new Dictionary<string, string?>
         {
             // Every test talks from 127.0.0.1, so the per-address limits would count all of them together.
@@ -56,7 +59,7 @@ public sealed class ServiceHost : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
             all[k] = v;
         host.Settings = all;
-        host.Server = await TivokaServer.StartAsync(dataDir, all);
+        host.Server = await TivokaServer.StartAsync(dataDir, all, host._clock);
         return host;
     }
 
@@ -64,7 +67,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public async Task RestartAsync()
     {
         await Server.StopAsync();
-        Server = await TivokaServer.StartAsync(DataDir, Settings);
+        Server = await TivokaServer.StartAsync(DataDir, Settings, _clock);
     }
 
     /// <summary>Runs an operator command against this service's data.</summary>
