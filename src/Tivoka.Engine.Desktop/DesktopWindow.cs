@@ -127,7 +127,8 @@ internal sealed class DesktopWindow : Game
         var list = _host.BuildDrawList(pp.BackBufferWidth, pp.BackBufferHeight);
         _stats.Build(buildStart, list.Commands.Count);
         long renderStart = _stats.Mark();
-        _renderer.Render(list);
+        // A screenshot reads back the whole frame, so it is always drawn in full.
+        _renderer.Render(list, allowPartial: !_capture);
         _stats.Render(renderStart);
         if (_capture)
         {

@@ -45,6 +45,9 @@ internal sealed class DrawListRenderer : IDisposable
         AlphaSourceBlend = Microsoft.Xna.Framework.Graphics.Blend.One, AlphaDestinationBlend = Microsoft.Xna.Framework.Graphics.Blend.InverseSourceAlpha,
     };
     private readonly OverlayLayer _overlay = new();
+    private readonly PartialRedraw _partial = new();
+    // Set while a partial frame redraws only this region of the back buffer.
+    private XnaRectangle? _dirty;
     private readonly VertexPositionColorTexture[] _clearQuad = new VertexPositionColorTexture[4];
     private DynamicVertexBuffer? _vertexBuffer;
     private bool _uploaded;
@@ -62,9 +65,16 @@ internal sealed class DrawListRenderer : IDisposable
         _textures = new TextureCache(device);
         _meshes = new MeshCache(device);
         _text = new TextRenderer(device, fonts, _batch);
+        // A reset device may hand out a fresh back buffer: prove its contents survive again first.
+        device.DeviceReset += (_, _) => _partial.Reset();
     }
 
-    public void Render(DrawList list)
+    /// <summary>
+    /// Draws the frame. With <paramref name="allowPartial"/> a frame whose overlay and camera setup
+    /// did not change may redraw only the cameras that draw meshes (see <see cref="PartialRedraw"/>);
+    /// a frame that is read back whole, like a screenshot, passes false and is drawn in full.
+    /// </summary>
+    public void Render(DrawList list, bool allowPartial)
     {
         int width = _device.PresentationParameters.BackBufferWidth, height = _device.PresentationParameters.BackBufferHeight;
         int overlayBatch = Build(list, width, height);
@@ -79,7 +89,12 @@ internal sealed class DrawListRenderer : IDisposable
 
         // The overlay (every canvas and toast) is redrawn into its layer only when it changed;
         // a steady screen over a moving 3D view then costs one layer copy instead of the whole UI.
-        if (hasOverlay && _overlay.NeedsRedraw(_device, width, height, _batch, overlayBatch, _textures.Uploads))
+        bool layerChanged = hasOverlay && _overlay.NeedsRedraw(_device, width, height, _batch, overlayBatch, _textures.Uploads);
+        if (!hasOverlay) _overlay.Forget();
+        // Before anything is drawn: the check reads back what the last frame left in the back buffer.
+        var dirty = _partial.Begin(_device, batches, overlayBatch, ToXna(list.Background).PackedValue, width, height,
+            layerChanged || !hasOverlay, allowPartial);
+        if (layerChanged)
         {
             Upload();
             _device.SetRenderTarget(_overlay.Target);
@@ -89,12 +104,21 @@ internal sealed class DrawListRenderer : IDisposable
                 if (batches[i].Kind == BatchKind.Triangles) DrawTriangles(batches[i], full, intoLayer: true);
             _device.SetRenderTarget(null);
         }
-        else if (!hasOverlay) _overlay.Forget();
 
-        _device.Viewport = new Viewport(0, 0, width, height);
+        if (dirty is { } area) RenderPartial(list, area, overlayBatch, hasOverlay, full);
+        else RenderFull(list, overlayBatch, hasOverlay, full);
+        if (_partial.WantsMarker(dirty is null, allowPartial, out var marker, out var markerColor)) FillRect(marker, markerColor);
+        _textures.EndFrame();
+        _meshes.EndFrame();
+    }
+
+    private void RenderFull(DrawList list, int overlayBatch, bool hasOverlay, XnaRectangle full)
+    {
+        var batches = _batch.Batches;
+        _device.Viewport = new Viewport(full);
         _device.RasterizerState = _plain;
         // A camera that clears the whole window first makes the list's own clear redundant.
-        if (!StartsWithFullClear(list, width, height))
+        if (!StartsWithFullClear(list, full.Width, full.Height))
             _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, ToXna(list.Background), 1f, 0);
         for (int i = 0; i < overlayBatch; i++)
         {
@@ -107,17 +131,51 @@ internal sealed class DrawListRenderer : IDisposable
             }
         }
         if (hasOverlay) DrawLayer(_overlay.Target!, full);
-        _textures.EndFrame();
-        _meshes.EndFrame();
+    }
+
+    /// <summary>
+    /// Redraws only <paramref name="area"/>: the cameras' clears (as quads, since the GL clear ignores
+    /// the scissor) and meshes inside it, then the kept layer over it. The rest of the back buffer
+    /// still holds the last presented frame, which is what this one would draw there.
+    /// </summary>
+    private void RenderPartial(DrawList list, XnaRectangle area, int overlayBatch, bool hasOverlay, XnaRectangle full)
+    {
+        if (area.Width <= 0 || area.Height <= 0) return;
+        var batches = _batch.Batches;
+        _dirty = area;
+        try
+        {
+            _device.Viewport = new Viewport(full);
+            if (!StartsWithFullClear(list, full.Width, full.Height))
+            {
+                _device.Clear(ClearOptions.DepthBuffer, XnaColor.Transparent, 1f, 0);
+                FillRect(area, ToXna(list.Background));
+            }
+            for (int i = 0; i < overlayBatch; i++)
+            {
+                var b = batches[i];
+                if (b.Kind == BatchKind.Mesh) DrawMesh(b, full);
+                else if (b.Kind == BatchKind.Clear) ClearViewport(b.Clear, full);
+            }
+            if (hasOverlay) DrawLayer(_overlay.Target!, full);
+        }
+        finally
+        {
+            _dirty = null;
+            _device.RasterizerState = _plain;
+        }
     }
 
     private void DrawLayer(RenderTarget2D layer, XnaRectangle full)
     {
         var c = XnaColor.White;
-        _clearQuad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, 0, 0), c, new XnaVector2(0, 0));
-        _clearQuad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(full.Width, 0, 0), c, new XnaVector2(1, 0));
-        _clearQuad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(full.Width, full.Height, 0), c, new XnaVector2(1, 1));
-        _clearQuad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(0, full.Height, 0), c, new XnaVector2(0, 1));
+        var r = _dirty ?? full;
+        float u0 = (float)r.Left / full.Width, u1 = (float)r.Right / full.Width;
+        float v0 = (float)r.Top / full.Height, v1 = (float)r.Bottom / full.Height;
+        _clearQuad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Top, 0), c, new XnaVector2(u0, v0));
+        _clearQuad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Top, 0), c, new XnaVector2(u1, v0));
+        _clearQuad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Bottom, 0), c, new XnaVector2(u1, v1));
+        _clearQuad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Bottom, 0), c, new XnaVector2(u0, v1));
         _device.Viewport = new Viewport(full);
         _device.BlendState = Over;
         _device.DepthStencilState = DepthStencilState.None;
@@ -237,7 +295,12 @@ internal sealed class DrawListRenderer : IDisposable
         _device.BlendState = b.Blend;
         // Glow adds light without hiding what is behind it, so it reads depth but does not write it.
         _device.DepthStencilState = ReferenceEquals(b.Blend, BlendState.Additive) ? DepthStencilState.DepthRead : DepthStencilState.Default;
-        _device.RasterizerState = _plain;
+        if (_dirty is { } dirty)
+        {
+            _device.RasterizerState = _scissored;
+            _device.ScissorRectangle = dirty;
+        }
+        else _device.RasterizerState = _plain;
         _meshEffect.World = ToXna(draw.World);
         _meshEffect.View = XnaMatrix.Identity;
         _meshEffect.Projection = ToXna(draw.ViewProjection);
@@ -256,18 +319,27 @@ internal sealed class DrawListRenderer : IDisposable
         var r = XnaRectangle.Intersect(new XnaRectangle(clear.Viewport.X, clear.Viewport.Y, clear.Viewport.Width, clear.Viewport.Height), full);
         if (r.Width <= 0 || r.Height <= 0) return;
         _device.Viewport = new Viewport(full);
-        if (r == full)
+        if (r == full && _dirty is null)
         {
             var options = clear.ClearDepthOnly ? ClearOptions.DepthBuffer : ClearOptions.Target | ClearOptions.DepthBuffer;
             _device.Clear(options, ToXna(clear.ClearColor), 1f, 0);
             return;
         }
         // The GL back end clears the whole target whatever the scissor says, so a camera that owns
-        // only part of the window paints its background as a quad. Clearing all of the depth buffer
-        // is harmless: what earlier cameras drew is already in the colour buffer.
+        // only part of the window (or any camera in a partial redraw) paints its background as a quad.
+        // Clearing all of the depth buffer is harmless: what earlier cameras drew is already in the
+        // colour buffer.
         _device.Clear(ClearOptions.DepthBuffer, XnaColor.Transparent, 1f, 0);
         if (clear.ClearDepthOnly) return;
-        var c = ToXna(clear.ClearColor);
+        FillRect(r, ToXna(clear.ClearColor));
+    }
+
+    /// <summary>An opaque rectangle, limited to the region being redrawn in a partial frame.</summary>
+    private void FillRect(XnaRectangle rect, XnaColor c)
+    {
+        var r = _dirty is { } dirty ? XnaRectangle.Intersect(rect, dirty) : rect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        _device.Viewport = new Viewport(0, 0, _projectionWidth, _projectionHeight);
         _clearQuad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Top, 0), c, default);
         _clearQuad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Top, 0), c, default);
         _clearQuad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Bottom, 0), c, default);
