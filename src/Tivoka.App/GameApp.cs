@@ -2,6 +2,7 @@ using Tivoka.App.Scenes;
 using Tivoka.Engine;
 using Tivoka.Engine.Desktop;
 using Tivoka.Engine.Platform;
+using Tivoka.Game.Net;
 
 namespace Tivoka.App;
 
@@ -31,10 +32,10 @@ public static class GameApp
         var dataFolder = DataFolder.Ensure(options.DataFolder);
         Application.PersistentDataPath = dataFolder;
         Application.Version = typeof(GameApp).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-        PlayerPrefs.ProtectedKeys.UnionWith(["authToken", "password", "tvk_ekey"]);
 
         var services = DesktopPlatform.Create(dataFolder, options.Width, options.Height);
         using var host = new GameHost(services);
+        PrefKeys.EnsureProtected();
         Application.TargetFrameRate = options.Fps;
         Application.DrawInterval = options.DrawInterval;
         host.LoadScene(() =>

@@ -48,7 +48,7 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly PartialRedraw _partial = new();
     // Set while a partial frame redraws only this region of the back buffer.
     private XnaRectangle? _dirty;
-    private readonly VertexPositionColorTexture[] _clearQuad = new VertexPositionColorTexture[4];
+    private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
     private DynamicVertexBuffer? _vertexBuffer;
     private bool _uploaded;
     private DynamicIndexBuffer? _indexBuffer;
@@ -168,22 +168,10 @@ internal sealed class DrawListRenderer : IDisposable
 
     private void DrawLayer(RenderTarget2D layer, XnaRectangle full)
     {
-        var c = XnaColor.White;
         var r = _dirty ?? full;
-        float u0 = (float)r.Left / full.Width, u1 = (float)r.Right / full.Width;
-        float v0 = (float)r.Top / full.Height, v1 = (float)r.Bottom / full.Height;
-        _clearQuad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Top, 0), c, new XnaVector2(u0, v0));
-        _clearQuad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Top, 0), c, new XnaVector2(u1, v0));
-        _clearQuad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Bottom, 0), c, new XnaVector2(u1, v1));
-        _clearQuad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Bottom, 0), c, new XnaVector2(u0, v1));
-        _device.Viewport = new Viewport(full);
-        _device.BlendState = Over;
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = _plain;
-        _uiEffect.Texture = layer;
-        _uiEffect.CurrentTechnique.Passes[0].Apply();
-        _device.SamplerStates[0] = SamplerState.PointClamp;
-        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _clearQuad, 0, 4, QuadIndices, 0, 2);
+        var uv = new Microsoft.Xna.Framework.Vector4((float)r.Left / full.Width, (float)r.Top / full.Height,
+            (float)r.Right / full.Width, (float)r.Bottom / full.Height);
+        DrawQuad(r, XnaColor.White, layer, uv, Over);
     }
 
     /// <summary>Fills the frame batch; returns the index of the first batch of the overlay.</summary>
@@ -338,19 +326,24 @@ internal sealed class DrawListRenderer : IDisposable
     private void FillRect(XnaRectangle rect, XnaColor c)
     {
         var r = _dirty is { } dirty ? XnaRectangle.Intersect(rect, dirty) : rect;
-        if (r.Width <= 0 || r.Height <= 0) return;
+        if (r.Width > 0 && r.Height > 0) DrawQuad(r, c, _white, default, BlendState.Opaque);
+    }
+
+    /// <summary>One screen-aligned quad outside the frame batch; <paramref name="uv"/> is (left, top, right, bottom).</summary>
+    private void DrawQuad(XnaRectangle r, XnaColor c, XnaTexture texture, Microsoft.Xna.Framework.Vector4 uv, BlendState blend)
+    {
+        _quad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Top, 0), c, new XnaVector2(uv.X, uv.Y));
+        _quad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Top, 0), c, new XnaVector2(uv.Z, uv.Y));
+        _quad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Bottom, 0), c, new XnaVector2(uv.Z, uv.W));
+        _quad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Bottom, 0), c, new XnaVector2(uv.X, uv.W));
         _device.Viewport = new Viewport(0, 0, _projectionWidth, _projectionHeight);
-        _clearQuad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Top, 0), c, default);
-        _clearQuad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Top, 0), c, default);
-        _clearQuad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Right, r.Bottom, 0), c, default);
-        _clearQuad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(r.Left, r.Bottom, 0), c, default);
-        _device.BlendState = BlendState.Opaque;
+        _device.BlendState = blend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _plain;
-        _uiEffect.Texture = _white;
+        _uiEffect.Texture = texture;
         _uiEffect.CurrentTechnique.Passes[0].Apply();
         _device.SamplerStates[0] = SamplerState.PointClamp;
-        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _clearQuad, 0, 4, QuadIndices, 0, 2);
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quad, 0, 4, QuadIndices, 0, 2);
     }
 
     private static bool StartsWithFullClear(DrawList list, int width, int height)

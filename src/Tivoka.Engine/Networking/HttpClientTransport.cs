@@ -30,11 +30,11 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
-        // Time-outs are per request (HttpRequestSpec.TimeoutSeconds); 0 there means none.
+        // Time-outs are per request (HttpRequestData.TimeoutSeconds); 0 there means none.
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    public async Task<HttpReply> SendAsync(HttpRequestSpec request, CancellationToken cancellation)
+    public async Task<HttpReply> SendAsync(HttpRequestData request, CancellationToken cancellation)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         if (request.TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
@@ -65,16 +65,16 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     public void Dispose() => _client.Dispose();
 
-    private static HttpRequestMessage Build(HttpRequestSpec spec)
+    private static HttpRequestMessage Build(HttpRequestData request)
     {
-        var message = new HttpRequestMessage(new HttpMethod(spec.Method), new Uri(spec.Url, UriKind.Absolute));
-        if (spec.Body is not null)
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), new Uri(request.Url, UriKind.Absolute));
+        if (request.Body is not null)
         {
-            message.Content = new ByteArrayContent(spec.Body);
-            if (spec.ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", spec.ContentType);
+            message.Content = new ByteArrayContent(request.Body);
+            if (request.ContentType is not null) message.Content.Headers.TryAddWithoutValidation("Content-Type", request.ContentType);
         }
-        if (spec.Headers is null) return message;
-        foreach (var (name, value) in spec.Headers)
+        if (request.Headers is null) return message;
+        foreach (var (name, value) in request.Headers)
         {
             // Content headers belong to the body; without one they have nothing to describe.
             if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))

@@ -140,12 +140,12 @@ public sealed class WebRequest : IDisposable
         var services = host.Services;
         _operation = new WebRequestOperation(this);
         _cancel = new CancellationTokenSource();
-        var spec = new HttpRequestSpec(_method, _url, UploadData, UploadData is null ? null : ContentType,
+        var outgoing = new HttpRequestData(_method, _url, UploadData, UploadData is null ? null : ContentType,
             _headers.Count == 0 ? null : _headers.ToArray(), _timeout);
 
         Interlocked.Increment(ref _pending);
         Task<HttpReply> exchange;
-        try { exchange = services.Http.SendAsync(spec, _cancel.Token); }
+        try { exchange = services.Http.SendAsync(outgoing, _cancel.Token); }
         catch (Exception e) { exchange = Task.FromException<HttpReply>(e); }
 
         var cancel = _cancel;

@@ -14,7 +14,7 @@ public enum HttpOutcome
 }
 
 /// <summary>One HTTP request as the transport sends it.</summary>
-public sealed record HttpRequestSpec(
+public sealed record HttpRequestData(
     string Method,
     string Url,
     byte[]? Body = null,
@@ -33,5 +33,5 @@ public sealed record HttpReply(
 /// <summary>Sends requests off the main thread; the engine hands results back between frames.</summary>
 public interface IHttpTransport
 {
-    Task<HttpReply> SendAsync(HttpRequestSpec request, CancellationToken cancellation);
+    Task<HttpReply> SendAsync(HttpRequestData request, CancellationToken cancellation);
 }

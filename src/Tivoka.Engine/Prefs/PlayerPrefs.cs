@@ -12,6 +12,21 @@ public static class PlayerPrefs
     /// <summary>Keys whose string values go to the credential store. Empty by default; the app fills it once at start.</summary>
     public static HashSet<string> ProtectedKeys { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Protects the keys and moves any plain copy an older build left in the preferences file to the
+    /// credential store (a value already there is newer and wins); the plain copy is deleted either way.
+    /// </summary>
+    public static void Protect(IEnumerable<string> keys)
+    {
+        bool moved = false;
+        foreach (var key in keys)
+        {
+            ProtectedKeys.Add(key);
+            moved |= MoveLeftover(key);
+        }
+        if (moved) Save();
+    }
+
     private static IPreferenceStore Preferences => PlatformServices.Current.Preferences;
 
     private static ICredentialStore Credentials => PlatformServices.Current.Credentials;
@@ -37,13 +52,17 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue = "")
     {
         if (!ProtectedKeys.Contains(key)) return Preferences.GetString(key, defaultValue);
-        if (Credentials.Get(key) is { } secret) return secret;
         // A secret written before its key was protected moves out of the plain file on first read.
-        if (!Preferences.HasKey(key)) return defaultValue;
-        var legacy = Preferences.GetString(key, defaultValue);
+        MoveLeftover(key);
+        return Credentials.Get(key) ?? defaultValue;
+    }
+
+    private static bool MoveLeftover(string key)
+    {
+        if (!Preferences.HasKey(key)) return false;
+        if (!Credentials.Has(key)) Credentials.Set(key, Preferences.GetString(key, ""));
         Preferences.DeleteKey(key);
-        Credentials.Set(key, legacy);
-        return legacy;
+        return true;
     }
 
     public static void SetString(string key, string value)

@@ -9,13 +9,13 @@ namespace Tivoka.Engine.Testing;
 /// </summary>
 public sealed class ScriptedHttpTransport : IHttpTransport
 {
-    public ConcurrentQueue<HttpRequestSpec> Requests { get; } = new();
+    public ConcurrentQueue<HttpRequestData> Requests { get; } = new();
 
     /// <summary>Decides the reply; the default answers 404.</summary>
-    public Func<HttpRequestSpec, Task<HttpReply>> Handler { get; set; } =
+    public Func<HttpRequestData, Task<HttpReply>> Handler { get; set; } =
         _ => Task.FromResult(Reply(HttpOutcome.ProtocolError, 404, "HTTP/1.1 404 Not Found", ""));
 
-    public Task<HttpReply> SendAsync(HttpRequestSpec request, CancellationToken cancellation)
+    public Task<HttpReply> SendAsync(HttpRequestData request, CancellationToken cancellation)
     {
         Requests.Enqueue(request);
         return Handler(request);

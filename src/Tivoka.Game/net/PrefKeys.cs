@@ -42,19 +42,7 @@ public static class PrefKeys
     {
         if (_protected) return;
         _protected = true;
-        foreach (var key in Protected) PlayerPrefs.ProtectedKeys.Add(key);
-        var services = PlatformServices.Current;
-        var moved = false;
-        foreach (var key in Protected)
-        {
-            if (!services.Preferences.HasKey(key)) continue;
-            // A value already in the protected store is newer than a plain leftover.
-            if (!services.Credentials.Has(key))
-                services.Credentials.Set(key, services.Preferences.GetString(key, ""));
-            services.Preferences.DeleteKey(key);
-            moved = true;
-        }
-        if (moved) PlayerPrefs.Save();
+        PlayerPrefs.Protect(Protected);
     }
 
     internal static void Reset() => _protected = false;

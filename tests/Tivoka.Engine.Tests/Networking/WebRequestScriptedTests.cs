@@ -98,9 +98,9 @@ public sealed class WebRequestScriptedTests
         request.Timeout = 15;
         request.SendWebRequest();
 
-        Assert.True(transport.Requests.TryDequeue(out var spec));
-        Assert.Equal(("POST", "http://host/api", "application/json", 15), (spec.Method, spec.Url, spec.ContentType, spec.TimeoutSeconds));
-        Assert.Equal(new[] { new KeyValuePair<string, string>("x-a", "2") }, spec.Headers);
-        Assert.Equal(new byte[] { 1, 2 }, spec.Body);
+        Assert.True(transport.Requests.TryDequeue(out var sent));
+        Assert.Equal(("POST", "http://host/api", "application/json", 15), (sent.Method, sent.Url, sent.ContentType, sent.TimeoutSeconds));
+        Assert.Equal(new[] { new KeyValuePair<string, string>("x-a", "2") }, sent.Headers);
+        Assert.Equal(new byte[] { 1, 2 }, sent.Body);
     }
 }
