@@ -150,17 +150,20 @@ public sealed class WebRequest : IDisposable
 
         var cancel = _cancel;
         var images = _decodesTexture ? services.Images : null;
-        exchange.ContinueWith(t =>
+        void Deliver(Task<HttpReply> t)
         {
             var (reply, texture) = Finish(t, cancel.IsCancellationRequested, images);
             cancel.Dispose();
             Interlocked.Decrement(ref _pending);
-            host.Post(() =>
-            {
-                // Logged here, not on the pool thread, because log handlers are game code.
-                        Complete(reply, texture);
-            });
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // Completion runs on the main thread, where log handlers (game code) expect it; posting
+            // also keeps the result out of this frame even when the transport answered at once.
+            host.Post(() => Complete(reply, texture));
+        }
+
+        // An answer that is already there needs no pool thread unless an image must be decoded;
+        // delivering it straight away makes its frame the next one, not whenever the pool gets to it.
+        if (exchange.IsCompleted && images is null) Deliver(exchange);
+        else exchange.ContinueWith(Deliver, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return _operation;
     }
 
