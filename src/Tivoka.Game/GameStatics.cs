@@ -18,5 +18,9 @@ internal static class GameStatics
         ServerOwnership.Reset();
         FrameThrottle.Reset();
         RemoteLogger.Reset();
+        GameManager.Reset();
+        UIManager.Reset();
+        LoadingOverlay.Reset();
+        Clicker.UpdateClicks.auth = false;
     }
 }

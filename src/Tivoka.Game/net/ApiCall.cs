@@ -52,6 +52,8 @@ public sealed class ApiCall<T> where T : ApiReply
     public long ResponseCode { get; private set; }
     /// <summary>Attempts sent so far.</summary>
     public int Attempts { get; private set; }
+    /// <summary>How the last attempt's exchange ended.</summary>
+    public WebRequestResult LastResult { get; private set; }
 
     public IEnumerator Send()
     {
@@ -78,6 +80,7 @@ public sealed class ApiCall<T> where T : ApiReply
             }
 
             ResponseCode = request.ResponseCode;
+            LastResult = request.Result;
             if (request.Result != WebRequestResult.Success)
             {
                 Error = request.Error;

@@ -1,0 +1,26 @@
+using Tivoka.Engine;
+using Tivoka.Engine.Platform;
+using Tivoka.Game.Net;
+using Tivoka.Game.Shell;
+
+namespace Tivoka.Game.Shop;
+
+/// <summary>Shop: the ad-reduction purchase, paid on the game's site; the profile says whether it is owned.</summary>
+public sealed class BuyBlockAd : Behaviour
+{
+    public Button? button;
+    /// <summary>The mark shown while the purchase is owned.</summary>
+    public GameObject? text;
+
+    public void Buy() =>
+        PlatformServices.Current.Browser.OpenUrl(ApiBase.Page("/api/donate.php?email="
+            + Uri.EscapeDataString(PlayerPrefs.GetString(PrefKeys.Login, ""))));
+
+    public void DisableButton(int i)
+    {
+        var owned = i == 1;
+        if (button is not null) button.Interactable = !owned;
+        text?.SetActive(owned);
+        GameManager.interTime = owned ? GameManager.ReducedInterTime : GameManager.DefaultInterTime;
+    }
+}
