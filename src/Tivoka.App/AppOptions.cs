@@ -8,6 +8,8 @@ public sealed record AppOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string? DataFolder { get; init; }
+    /// <summary>A running service's site root; none starts the game's own service inside the game.</summary>
+    public string? Server { get; init; }
     public string Scene { get; init; } = "gallery";
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
@@ -22,6 +24,8 @@ public sealed record AppOptions
         Параметры:
           --size WxH            размер окна в пикселях (по умолчанию 540x960)
           --data DIR            папка данных игры (по умолчанию $XDG_DATA_HOME/tivoka)
+          --server URL          адрес работающего сервиса игры, например http://127.0.0.1:5080
+                                (без него игра запускает свой сервис с данными в папке --data)
           --scene NAME          сцена при запуске (gallery)
           --screenshot FILE     сохранить кадр окна в PNG и выйти
           --frames N            число кадров до выхода (с --screenshot по умолчанию 30)
@@ -54,6 +58,14 @@ public sealed record AppOptions
                 }
                 case "--data": o = o with { DataFolder = Next() }; break;
                 case "--scene": o = o with { Scene = Next() }; break;
+                case "--server":
+                {
+                    var v = Next();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException($"--server: ожидался адрес http:// или https://, получено «{v}».");
+                    o = o with { Server = v.TrimEnd('/') };
+                    break;
+                }
                 case "--screenshot": o = o with { ScreenshotPath = Next() }; break;
                 case "--frames": o = o with { Frames = Positive(Next(), "--frames") }; break;
                 case "--fps": o = o with { Fps = Positive(Next(), "--fps") }; break;

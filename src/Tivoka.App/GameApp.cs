@@ -3,16 +3,19 @@ using Tivoka.Engine;
 using Tivoka.Engine.Desktop;
 using Tivoka.Engine.Platform;
 using Tivoka.Game.Net;
+using Tivoka.Game.Shell;
 
 namespace Tivoka.App;
 
 /// <summary>Starts the game: data folder, platform services, scene, window.</summary>
 public static class GameApp
 {
-    /// <summary>The scenes the game can open by name.</summary>
-    private static readonly Dictionary<string, Action> Scenes = new(StringComparer.OrdinalIgnoreCase)
+    /// <summary>A scene the game can open by name; only the game's own scenes run its services and talk to the service.</summary>
+    private sealed record SceneEntry(Action Build, bool IsGame);
+
+    private static readonly Dictionary<string, SceneEntry> Scenes = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["gallery"] = GalleryScene.Build,
+        ["gallery"] = new(GalleryScene.Build, IsGame: false),
     };
 
     public static int Run(AppOptions options)
@@ -26,23 +29,33 @@ public static class GameApp
         };
         if (options.BareWindow) return DesktopRunner.RunBare(options.Fps, window);
 
-        if (!Scenes.TryGetValue(options.Scene, out var build))
+        if (!Scenes.TryGetValue(options.Scene, out var scene))
             throw new ArgumentException($"Нет сцены «{options.Scene}». Есть: {string.Join(", ", Scenes.Keys)}.");
 
         var dataFolder = DataFolder.Ensure(options.DataFolder);
         Application.PersistentDataPath = dataFolder;
         Application.Version = typeof(GameApp).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-        var services = DesktopPlatform.Create(dataFolder, options.Width, options.Height);
-        using var host = new GameHost(services);
-        PrefKeys.EnsureProtected();
-        Application.TargetFrameRate = options.Fps;
-        Application.DrawInterval = options.DrawInterval;
-        host.LoadScene(() =>
+        var embedded = scene.IsGame && options.Server is null ? EmbeddedService.Start(dataFolder, Application.Version) : null;
+        try
         {
-            build();
-            if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
-        });
-        return DesktopRunner.Run(host, window);
+            if ((embedded?.Site ?? options.Server) is { } site) ApiBase.Site = site;
+            var services = DesktopPlatform.Create(dataFolder, options.Width, options.Height, embedded is null ? null : embedded.Wrap);
+            using var host = new GameHost(services);
+            if (scene.IsGame)
+                foreach (var step in GameBootstraps.All) host.AddBootstrap(step);
+            Application.TargetFrameRate = options.Fps;
+            Application.DrawInterval = options.DrawInterval;
+            host.LoadScene(() =>
+            {
+                scene.Build();
+                if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
+            });
+            return DesktopRunner.Run(host, window);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -29,7 +29,7 @@ public sealed class TivokaServer : IAsyncDisposable
     /// <summary>The API root the client posts to.</summary>
     public string ApiRoot => new Uri(BaseUrl, WebApi.Path).ToString();
 
-    /// <summary>Starts the service on 127.0.0.1 with a free port. <paramref name="settings"/> are extra configuration keys ("Tivoka:…").</summary>
+    /// <summary>Starts the service on 127.0.0.1 with a free port, or the address in <paramref name="settings"/>["urls"]. The other settings are extra configuration keys ("Tivoka:…").</summary>
     public static Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default) =>
         StartAsync(dataDir, settings, TimeProvider.System, ct);
 
@@ -39,8 +39,9 @@ public sealed class TivokaServer : IAsyncDisposable
         var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
             [$"{ServiceOptions.Section}:Data"] = dataDir,
-            ["urls"] = "http://127.0.0.1:0",
         };
+        // A caller that must know the address before the start names its own loopback port.
+        values.TryAdd("urls", "http://127.0.0.1:0");
         var app = Build([], values, clock);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);

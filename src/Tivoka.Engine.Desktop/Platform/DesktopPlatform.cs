@@ -14,7 +14,8 @@ public static class DesktopPlatform
     /// the system browser and clipboard, toasts drawn in the window, SkiaSharp images, MonoGame audio
     /// and installed fonts.
     /// </summary>
-    public static PlatformServices Create(string dataFolder, int width = DesktopRunOptions.DefaultWidth, int height = DesktopRunOptions.DefaultHeight)
+    public static PlatformServices Create(string dataFolder, int width = DesktopRunOptions.DefaultWidth, int height = DesktopRunOptions.DefaultHeight,
+        Func<IHttpTransport, IHttpTransport>? wrapHttp = null)
     {
         var folder = DataFolder.Ensure(dataFolder);
         var fonts = new DesktopFontMetrics(new FontLibrary());
@@ -22,7 +23,7 @@ public static class DesktopPlatform
         {
             Preferences = new FilePreferenceStore(Path.Combine(folder, PreferencesFile)),
             Credentials = new FileCredentialStore(Path.Combine(folder, CredentialsFile), Path.Combine(folder, CredentialKeyFile)),
-            Http = new HttpClientTransport(),
+            Http = wrapHttp is null ? new HttpClientTransport() : wrapHttp(new HttpClientTransport()),
             Browser = new DesktopBrowser(),
             Clipboard = new DesktopClipboard(),
             Toasts = new ToastOverlay(fonts),

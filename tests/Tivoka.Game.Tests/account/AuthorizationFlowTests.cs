@@ -1,0 +1,347 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Text;
+using Tivoka.Engine;
+using Tivoka.Engine.Platform;
+using Tivoka.Game.Account;
+using Tivoka.Game.Net;
+using Tivoka.Server;
+using Tivoka.Server.Admin;
+
+namespace Tivoka.Game.Tests.Account;
+
+/// <summary>The login component against the real service on loopback: first start, restart, kicks and the re-login guard.</summary>
+public sealed class AuthorizationFlowTests : GameHostFixture, IAsyncLifetime
+{
+    private const string Email = "player@example.com";
+    private const string Password = "correct-horse-7";
+
+    private static readonly CountingTransport Transport = new(new HttpClientTransport());
+
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("tivoka-auth-").FullName;
+    private TivokaServer? _server;
+    private Authorization _auth = null!;
+    private GameObject _loginScreen = null!;
+    private GameObject _profileScreen = null!;
+    private GameObject _errorPanel = null!;
+    private Text _errorText = null!;
+
+    public AuthorizationFlowTests() : base(transport: Transport) => Transport.Reset();
+
+    public async Task InitializeAsync()
+    {
+        _server = await TivokaServer.StartAsync(_dataDir);
+        ApiBase.Site = _server.BaseUrl.ToString();
+        await RegisterConfirmedAsync(Email, Password);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null) await _server.StopAsync();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    [Fact]
+    public void First_start_shows_the_form_and_a_login_fills_the_profile_from_the_second_reply()
+    {
+        LoadScene();
+        Assert.True(_loginScreen.ActiveSelf);
+        Assert.Equal(0, Transport.AuthCount);
+
+        Type(Email, "wrong-password");
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+        Assert.True(_errorPanel.ActiveSelf);
+        Assert.False(string.IsNullOrEmpty(_errorText.Value));
+        Assert.Equal("", PlayerPrefs.GetString(PrefKeys.AuthToken, ""));
+
+        Type(Email, Password);
+        _auth.StartAuthorization();
+        _auth.StartAuthorization(); // a second tap while the first is out sends nothing
+        RunUntilQuiet();
+        Assert.Equal(3, Transport.AuthCount); // the refused try, the login, the token login that follows it
+        Assert.False(_loginScreen.ActiveSelf);
+        Assert.False(_errorPanel.ActiveSelf);
+        Assert.Equal("Email: " + Email, _auth.login1!.Value);
+        Assert.Equal("Ваш онлайн: меньше часа", _auth.countClicks!.Value);
+        Assert.StartsWith("Ваш промо-код: ", _auth.referralCode!.Value);
+        Assert.True(Crypto.HasPersonal);
+
+        // The secrets are in the protected store only, and no log line shows the token.
+        var token = PlayerPrefs.GetString(PrefKeys.AuthToken, "");
+        Assert.NotEqual("", token);
+        Assert.False(H.Preferences.HasKey(PrefKeys.AuthToken));
+        Assert.False(H.Preferences.HasKey(PrefKeys.Password));
+        Assert.DoesNotContain(Logs, l => l.Message.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_restart_logs_in_with_the_stored_token_without_the_form()
+    {
+        LoadScene();
+        Type(Email, Password);
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+        Assert.NotEqual("", _auth.login1!.Value);
+
+        Restart();
+        Assert.True(_auth.AutoLoginActive);
+        RunUntilQuiet();
+        Assert.False(_auth.AutoLoginActive);
+        Assert.False(_loginScreen.ActiveSelf);
+        Assert.Equal("Email: " + Email, _auth.login1!.Value);
+        Assert.Contains("\"token\"", Transport.LastAuthPlain);
+    }
+
+    [Fact]
+    public void A_restart_while_the_email_waits_for_confirmation_wipes_the_credentials_before_sending()
+    {
+        PrefKeys.EnsureProtected();
+        PlayerPrefs.SetString(PrefKeys.Login, Email);
+        PlayerPrefs.SetString(PrefKeys.Password, Password);
+        PlayerPrefs.SetString(PrefKeys.AuthToken, "stale");
+        PlayerPrefs.SetInt(PrefKeys.RegEmailPending, 1);
+
+        LoadScene();
+        H.Run(3f);
+        Assert.Equal(0, Transport.AuthCount);
+        Assert.True(_loginScreen.ActiveSelf);
+        foreach (var key in new[] { PrefKeys.Login, PrefKeys.Password, PrefKeys.AuthToken })
+            Assert.False(PlayerPrefs.HasKey(key), key);
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.RegEmailPending, 1));
+    }
+
+    [Fact]
+    public async Task A_login_on_another_device_sends_this_one_back_to_the_form()
+    {
+        LoadScene();
+        Type(Email, Password);
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+        Assert.False(_loginScreen.ActiveSelf);
+
+        await LoginElsewhereAsync(Email, Password);
+        _auth.StartAuthorizationWithToken();
+        RunUntilQuiet();
+
+        Assert.True(_loginScreen.ActiveSelf);
+        Assert.Contains(H.Toasts.Shown, t => t.Text == "Выполнен вход с другого устройства");
+        foreach (var key in new[] { PrefKeys.Login, PrefKeys.Password, PrefKeys.AuthToken })
+            Assert.False(PlayerPrefs.HasKey(key), key);
+    }
+
+    [Fact]
+    public void Automatic_relogins_are_spaced_and_stop_after_the_service_refuses_the_stored_pair()
+    {
+        LoadScene();
+        Type(Email, Password);
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+        var sent = Transport.AuthCount;
+
+        H.Run(Authorization.ReloginCooldown);
+        _auth.StartAuthorizationWithLogin();
+        _auth.StartAuthorizationWithLogin();
+        RunUntilQuiet();
+        _auth.StartAuthorizationWithLogin(); // within 6 s of the previous one
+        RunUntilQuiet();
+        Assert.Equal(sent + 2, Transport.AuthCount); // one re-login and the token login after it
+
+        PlayerPrefs.SetString(PrefKeys.Password, "changed-elsewhere");
+        H.Run(Authorization.ReloginCooldown);
+        _auth.StartAuthorizationWithLogin();
+        RunUntilQuiet();
+        Assert.Equal(sent + 3, Transport.AuthCount);
+
+        H.Run(Authorization.ReloginCooldown + 1);
+        _auth.StartAuthorizationWithLogin();
+        RunUntilQuiet();
+        Assert.Equal(sent + 3, Transport.AuthCount);
+
+        // A successful login from the form lifts the block.
+        Type(Email, Password);
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+        H.Run(Authorization.ReloginCooldown);
+        var before = Transport.AuthCount;
+        _auth.StartAuthorizationWithLogin();
+        RunUntilQuiet();
+        Assert.True(Transport.AuthCount > before);
+    }
+
+    [Fact]
+    public async Task While_the_service_is_away_only_the_form_says_so_and_the_start_up_login_waits_for_it()
+    {
+        LoadScene();
+        Type(Email, Password);
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+        var port = _server!.BaseUrl.Port;
+        await _server.StopAsync();
+        _server = null;
+
+        // The form's login reports the lost connection.
+        Type(Email, Password);
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+        Assert.True(_errorPanel.ActiveSelf);
+        Assert.Equal("Ошибка соединения", _errorText.Value);
+        Assert.True(_auth.imageBlue!.ActiveSelf);
+
+        // The start-up login keeps trying without a word, and gets in once the service is back.
+        Restart();
+        H.Run(5f);
+        RunUntilQuiet();
+        Assert.True(_auth.AutoLoginActive);
+        Assert.False(_errorPanel.ActiveSelf);
+        _server = await TivokaServer.StartAsync(_dataDir, new Dictionary<string, string?> { ["urls"] = "http://127.0.0.1:" + port });
+        H.Run(2.5f);
+        RunUntilQuiet();
+        Assert.False(_auth.AutoLoginActive);
+        Assert.Equal("Email: " + Email, _auth.login1!.Value);
+    }
+
+    [Theory]
+    [InlineData(0, "меньше часа")]
+    [InlineData(3599, "меньше часа")]
+    [InlineData(3600, "1 час.")]
+    [InlineData(31 * 86400 + 5 * 3600, "1 мес. 1 дн. 5 час.")]
+    [InlineData(30 * 86400, "1 мес. ")]
+    public void Online_time_reads_as_months_days_and_hours(int seconds, string expected) =>
+        Assert.Equal(expected, Authorization.OnlineText(seconds));
+
+    private void LoadScene()
+    {
+        H.Load(() =>
+        {
+            var canvas = new GameObject("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Canvas>();
+            GameObject Screen(string name)
+            {
+                var go = Ui.Create(name, canvas.Transform);
+                go.SetActive(false);
+                return go;
+            }
+            Text Label(string name) => Ui.Create<Text>(name, canvas.Transform);
+
+            _loginScreen = Screen("Enter0");
+            _profileScreen = Screen("Profile");
+            _errorPanel = Screen("ErrorPanel");
+            _errorText = Label("errorText");
+            _auth = new GameObject("Authorization").AddComponent<Authorization>();
+            _auth.loginScreen = _loginScreen;
+            _auth.profileScreen = _profileScreen;
+            _auth.errorPanel = _errorPanel;
+            _auth.errorText = _errorText;
+            _auth.errorDetails = Label("errorDetails");
+            _auth.whiteImage = Screen("White");
+            _auth.whiteImage.SetActive(true);
+            _auth.imageBlue = Screen("NoConnection");
+            _auth.loginInputField = Ui.Create<InputField>("Login", _loginScreen.Transform);
+            _auth.passwordInputField = Ui.Create<InputField>("Password", _loginScreen.Transform);
+            foreach (var name in new[] { "nickName1", "nickName2", "login1", "login2", "countClicks", "referralCode", "countFriends" })
+            {
+                var label = Label(name);
+                typeof(Authorization).GetField(name)!.SetValue(_auth, label);
+            }
+            _auth.otherScreens.Add(_loginScreen);
+        });
+        H.Step();
+    }
+
+    /// <summary>A new run of the game: the stores stay, the process-wide state starts afresh.</summary>
+    private void Restart()
+    {
+        var site = ApiBase.Site;
+        GameStatics.Reset();
+        ApiBase.Site = site;
+        LoadScene();
+    }
+
+    private void Type(string login, string password)
+    {
+        _auth.loginInputField!.Text = login;
+        _auth.passwordInputField!.Text = password;
+    }
+
+    /// <summary>
+    /// Runs frames until no request is out for a moment. Game time does not run ahead of real time
+    /// while a request is out, so the login's watchdog sees the service's real speed.
+    /// </summary>
+    private void RunUntilQuiet(float maxSeconds = 60)
+    {
+        var wall = Stopwatch.StartNew();
+        double game = 0;
+        var quietFrames = 0;
+        while (quietFrames < 30)
+        {
+            if (wall.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("Requests still out after " + maxSeconds + " s.");
+            if (Transport.InFlight > 0)
+            {
+                quietFrames = 0;
+                while (wall.Elapsed.TotalSeconds < game) Thread.Sleep(1);
+            }
+            else quietFrames++;
+            H.Step();
+            game += H.FrameSeconds;
+        }
+    }
+
+    private async Task RegisterConfirmedAsync(string email, string password)
+    {
+        var envelope = GameBuild.Envelope;
+        var key = Convert.FromHexString(GameBuild.Settings.AppKeyHex);
+        using var http = new HttpClient();
+        var body = "{\"login\":\"" + email + "\",\"password\":\"" + password + "\",\"uid_device\":\"test\"}";
+        var packed = envelope.Seal(key, body);
+        using var reply = await http.PostAsync(_server!.ApiRoot + "?a=register",
+            new StringContent("{\"data\":\"" + packed + "\"}", Encoding.ASCII, "application/json"));
+        reply.EnsureSuccessStatusCode();
+        Assert.Equal(0, await AdminCommands.RunAsync(["--data", _dataDir, "confirm", email], TextWriter.Null));
+    }
+
+    private async Task LoginElsewhereAsync(string email, string password)
+    {
+        var key = Convert.FromHexString(GameBuild.Settings.AppKeyHex);
+        using var http = new HttpClient();
+        var body = "{\"login\":\"" + email + "\",\"password\":\"" + password + "\"}";
+        var packed = GameBuild.Envelope.Seal(key, body);
+        using var reply = await http.PostAsync(_server!.ApiRoot + "?a=auth",
+            new StringContent("{\"data\":\"" + packed + "\"}", Encoding.ASCII, "application/json"));
+        var answer = await reply.Content.ReadAsStringAsync();
+        Assert.True(GameBuild.Envelope.TryOpen(key, answer, out var plain));
+        Assert.Contains("\"token\"", plain);
+    }
+
+    /// <summary>Counts the "auth" requests that reach the network and keeps the last one opened.</summary>
+    private sealed class CountingTransport(IHttpTransport inner) : IHttpTransport
+    {
+        private int _auth;
+        private int _inFlight;
+
+        public int AuthCount => Volatile.Read(ref _auth);
+        public int InFlight => Volatile.Read(ref _inFlight);
+        public string LastAuthPlain { get; private set; } = "";
+
+        public void Reset() => _auth = 0;
+
+        public async Task<HttpReply> SendAsync(HttpRequestData request, CancellationToken cancellation)
+        {
+            Interlocked.Increment(ref _inFlight);
+            if (request.Url.Contains("?a=auth", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref _auth);
+                var wrapped = Encoding.ASCII.GetString(request.Body ?? []);
+                LastAuthPlain = Crypto.Unpack(wrapped[9..^2]) ?? "";
+            }
+            try
+            {
+                return await inner.SendAsync(request, cancellation);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
+        }
+    }
+}
