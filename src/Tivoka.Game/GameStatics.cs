@@ -22,5 +22,8 @@ internal static class GameStatics
         UIManager.Reset();
         LoadingOverlay.Reset();
         Clicker.UpdateClicks.auth = false;
+        MenuPanel.Reset();
+        Entry.Reset();
+        Arena.WarEntry.Current = null;
     }
 }

@@ -56,8 +56,7 @@ public sealed class Authorization : Behaviour
     public ShareCode? shareCode;
     public BuyBlockAd? buyBlockAd;
     public BuyAutoclicker? buyAutoclicker;
-    /// <summary>The repeated new password of the password-change screen, read after a change.</summary>
-    public InputField? newPasswordInputField;
+    public ChangePassword? changePassword;
 
     private bool _reloginInFlight;
     private float _lastReloginTime = Never;
@@ -181,7 +180,7 @@ public sealed class Authorization : Behaviour
     {
         var shown = login1?.Value ?? "";
         var login = shown.Length > 7 ? shown[7..] : "";
-        StartCoroutine(Request(LoginJson(login, newPasswordInputField?.Text ?? "")));
+        StartCoroutine(Request(LoginJson(login, changePassword?.passwordInputField3?.Text ?? "")));
     }
 
     /// <summary>The profile button.</summary>

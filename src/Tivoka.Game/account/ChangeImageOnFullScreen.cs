@@ -36,19 +36,22 @@ public sealed class ChangeImageOnFullScreen : Behaviour
 
     public bool IsShowing => GameObject.ActiveSelf;
 
-    /// <summary>The activation-pending text: the server's message when it has one, with the spam hint.</summary>
-    public static string ActivationText(string? serverMessage) =>
-        string.IsNullOrWhiteSpace(serverMessage)
-            ? DefaultMessages[ActivationPendingCase]
-            : serverMessage.Contains(SpamHint, StringComparison.Ordinal) ? serverMessage : serverMessage + "\n" + SpamHint;
+    /// <summary>The activation-pending text: the server's message, or the default, with the spam hint unless it mentions spam.</summary>
+    public static string ActivationText(string? serverMessage)
+    {
+        var text = serverMessage?.Trim() ?? "";
+        if (text.Length == 0) text = "Аккаунт не активирован. Пожалуйста, активируйте аккаунт.";
+        return text.Contains("СПАМ", StringComparison.OrdinalIgnoreCase) ? text : text + "\n" + SpamHint;
+    }
 
     /// <summary>Sets the case, its text and picture; the panel stays as it is.</summary>
     public void ChangeImage(int value)
     {
         caseInt = value;
-        var custom = value < messages.Length ? messages[value] : null;
-        ShowMessage(string.IsNullOrEmpty(custom) ? DefaultMessages[value] : custom);
-        if (image is not null && value < sprite.Length && sprite[value] is { } picture) image.Sprite = picture;
+        var custom = value >= 0 && value < messages.Length ? messages[value] : null;
+        var fallback = value >= 0 && value < DefaultMessages.Length ? DefaultMessages[value] : "";
+        ShowMessage(string.IsNullOrEmpty(custom) ? fallback : custom);
+        if (image is not null && value >= 0 && value < sprite.Length && sprite[value] is { } picture) image.Sprite = picture;
     }
 
     public void ShowMessage(string text)
@@ -101,8 +104,7 @@ public sealed class ChangeImageOnFullScreen : Behaviour
                 break;
             case ActivationPendingCase:
                 // The panel stays until the reply of the retried login decides.
-                if (authorization is null) Hide();
-                else authorization.RetryActivationCheck();
+                authorization?.RetryActivationCheck();
                 break;
             default:
                 Hide();

@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Text.Json;
+using Tivoka.Engine;
+using Tivoka.Engine.Platform;
+using Tivoka.Game.Net;
+
+namespace Tivoka.Game.Account;
+
+/// <summary>
+/// Accounts: creates an account from an e-mail and a password. When the service refuses, it checks
+/// whether the e-mail belongs to an account that only waits for its confirmation.
+/// </summary>
+public sealed class Registration : Behaviour
+{
+    public InputField? loginInputField;
+    public InputField? passwordInputField1;
+    public InputField? passwordInputField2;
+    public GameObject? errorPanel;
+    public Text? errorText;
+    public GameObject? profileScreen;
+    public ChangeImageOnFullScreen? changeImageOnFullScreen;
+
+    private bool _sending;
+
+    /// <summary>A registration is under way.</summary>
+    public bool Sending => _sending;
+
+    public void StartRegistration()
+    {
+        if (_sending) return;
+        var email = loginInputField?.Text ?? "";
+        var password = passwordInputField1?.Text ?? "";
+        if (email.Length == 0 || password.Length == 0)
+        {
+            ShowError("Не все поля заполнены");
+            return;
+        }
+        if (password != (passwordInputField2?.Text ?? ""))
+        {
+            ShowError("Пароли не совпадают");
+            return;
+        }
+        errorPanel?.SetActive(false);
+        StartCoroutine(Register(email, password));
+    }
+
+    private IEnumerator Register(string email, string password)
+    {
+        _sending = true;
+        var json = JsonSerializer.Serialize(new LoginData(email, password, PlatformServices.Current.Device.UniqueId));
+        var call = new ApiCall<RegisterReply>("register", ApiBody.Wrapped(Crypto.Pack(json)), RetryPolicy.Once, ApiLogLines.Registration);
+        yield return call.Send();
+        if (call.Outcome == ApiOutcome.TransportFailure)
+        {
+            ShowError("Ошибка соединения");
+        }
+        else if (call.Reply is { } reply)
+        {
+            if (reply.IsError)
+            {
+                yield return ActivationProbe(email, password, reply.message ?? "");
+            }
+            else if (!string.IsNullOrEmpty(reply.authToken))
+            {
+                changeImageOnFullScreen?.ChangeImage(0);
+                changeImageOnFullScreen?.Show();
+                errorPanel?.SetActive(false);
+                PrefKeys.EnsureProtected();
+                PlayerPrefs.SetString(PrefKeys.Login, email);
+                PlayerPrefs.SetString(PrefKeys.Password, password);
+                PlayerPrefs.SetString(PrefKeys.AuthToken, reply.authToken);
+                // Until the e-mail is confirmed, the next start begins from a clean form.
+                PlayerPrefs.SetInt(PrefKeys.RegEmailPending, 1);
+                PlayerPrefs.Save();
+            }
+        }
+        _sending = false;
+    }
+
+    /// <summary>A refused e-mail may be this player's own unconfirmed account: then the activation panel opens.</summary>
+    private IEnumerator ActivationProbe(string email, string password, string fallback)
+    {
+        var json = JsonSerializer.Serialize(new LoginData(email, password, ""));
+        var call = new ApiCall<ApiReply>("auth", ApiBody.Wrapped(Crypto.Pack(json)), RetryPolicy.Short10,
+            new ApiLogLines(static (_, e) => "Error sending request: " + e, "Activation probe parse failed: ", "Activation probe is not ours, ignoring"));
+        yield return call.Send();
+        if (call.Outcome == ApiOutcome.Error && call.Reply!.CodeText == "201")
+        {
+            Debug.Log("Registration: почта занята НЕ активированным аккаунтом — показываем экран активации");
+            PrefKeys.EnsureProtected();
+            PlayerPrefs.SetString(PrefKeys.Login, email);
+            PlayerPrefs.SetString(PrefKeys.Password, password);
+            PlayerPrefs.SetInt(PrefKeys.RegEmailPending, 1);
+            PlayerPrefs.Save();
+            errorPanel?.SetActive(false);
+            if (changeImageOnFullScreen is not null) changeImageOnFullScreen.ShowActivationPending(call.Reply.message);
+            else ShowError(ChangeImageOnFullScreen.ActivationText(call.Reply.message));
+            yield break;
+        }
+        ShowError(fallback);
+    }
+
+    private void ShowError(string message)
+    {
+        if (errorText is not null) errorText.Value = message;
+        errorPanel?.SetActive(true);
+    }
+
+    private sealed record LoginData(string login, string password, string uid_device);
+
+    private sealed class RegisterReply : ApiReply
+    {
+        public string? activationCode { get; set; }
+        public string? authToken { get; set; }
+    }
+}
