@@ -1,44 +1,26 @@
-using System.Collections;
-using System.Diagnostics;
-using System.Text;
 using Tivoka.Engine;
-using Tivoka.Engine.Platform;
 using Tivoka.Game.Account;
 using Tivoka.Game.Net;
 using Tivoka.Server;
-using Tivoka.Server.Admin;
 
 namespace Tivoka.Game.Tests.Account;
 
 /// <summary>The login component against the real service on loopback: first start, restart, kicks and the re-login guard.</summary>
-public sealed class AuthorizationFlowTests : GameHostFixture, IAsyncLifetime
+public sealed class AuthorizationFlowTests : ServiceHostFixture
 {
     private const string Email = "player@example.com";
     private const string Password = "correct-horse-7";
 
-    private static readonly CountingTransport Transport = new(new HttpClientTransport());
-
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("tivoka-auth-").FullName;
-    private TivokaServer? _server;
     private Authorization _auth = null!;
     private GameObject _loginScreen = null!;
     private GameObject _profileScreen = null!;
     private GameObject _errorPanel = null!;
     private Text _errorText = null!;
 
-    public AuthorizationFlowTests() : base(transport: Transport) => Transport.Reset();
-
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _server = await TivokaServer.StartAsync(_dataDir);
-        ApiBase.Site = _server.BaseUrl.ToString();
-        await RegisterConfirmedAsync(Email, Password);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_server is not null) await _server.StopAsync();
-        Directory.Delete(_dataDir, recursive: true);
+        await base.InitializeAsync();
+        await Other.RegisterConfirmedAsync(Email, Password);
     }
 
     [Fact]
@@ -120,7 +102,7 @@ public sealed class AuthorizationFlowTests : GameHostFixture, IAsyncLifetime
         RunUntilQuiet();
         Assert.False(_loginScreen.ActiveSelf);
 
-        await LoginElsewhereAsync(Email, Password);
+        await Other.LoginAsync(Email, Password);
         _auth.StartAuthorizationWithToken();
         RunUntilQuiet();
 
@@ -176,9 +158,9 @@ public sealed class AuthorizationFlowTests : GameHostFixture, IAsyncLifetime
         Type(Email, Password);
         _auth.StartAuthorization();
         RunUntilQuiet();
-        var port = _server!.BaseUrl.Port;
-        await _server.StopAsync();
-        _server = null;
+        var port = Server!.BaseUrl.Port;
+        await Server.StopAsync();
+        Server = null;
 
         // The form's login reports the lost connection.
         Type(Email, Password);
@@ -194,7 +176,7 @@ public sealed class AuthorizationFlowTests : GameHostFixture, IAsyncLifetime
         RunUntilQuiet();
         Assert.True(_auth.AutoLoginActive);
         Assert.False(_errorPanel.ActiveSelf);
-        _server = await TivokaServer.StartAsync(_dataDir, new Dictionary<string, string?> { ["urls"] = "http://127.0.0.1:" + port });
+        Server = await TivokaServer.StartAsync(DataDir, new Dictionary<string, string?> { ["urls"] = "http://127.0.0.1:" + port });
         H.Run(2.5f);
         RunUntilQuiet();
         Assert.False(_auth.AutoLoginActive);
@@ -252,9 +234,7 @@ public sealed class AuthorizationFlowTests : GameHostFixture, IAsyncLifetime
     /// <summary>A new run of the game: the stores stay, the process-wide state starts afresh.</summary>
     private void Restart()
     {
-        var site = ApiBase.Site;
-        GameStatics.Reset();
-        ApiBase.Site = site;
+        ResetStatics();
         LoadScene();
     }
 
@@ -264,84 +244,4 @@ public sealed class AuthorizationFlowTests : GameHostFixture, IAsyncLifetime
         _auth.passwordInputField!.Text = password;
     }
 
-    /// <summary>
-    /// Runs frames until no request is out for a moment. Game time does not run ahead of real time
-    /// while a request is out, so the login's watchdog sees the service's real speed.
-    /// </summary>
-    private void RunUntilQuiet(float maxSeconds = 60)
-    {
-        var wall = Stopwatch.StartNew();
-        double game = 0;
-        var quietFrames = 0;
-        while (quietFrames < 30)
-        {
-            if (wall.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("Requests still out after " + maxSeconds + " s.");
-            if (Transport.InFlight > 0)
-            {
-                quietFrames = 0;
-                while (wall.Elapsed.TotalSeconds < game) Thread.Sleep(1);
-            }
-            else quietFrames++;
-            H.Step();
-            game += H.FrameSeconds;
-        }
-    }
-
-    private async Task RegisterConfirmedAsync(string email, string password)
-    {
-        var envelope = GameBuild.Envelope;
-        var key = Convert.FromHexString(GameBuild.Settings.AppKeyHex);
-        using var http = new HttpClient();
-        var body = "{\"login\":\"" + email + "\",\"password\":\"" + password + "\",\"uid_device\":\"test\"}";
-        var packed = envelope.Seal(key, body);
-        using var reply = await http.PostAsync(_server!.ApiRoot + "?a=register",
-            new StringContent("{\"data\":\"" + packed + "\"}", Encoding.ASCII, "application/json"));
-        reply.EnsureSuccessStatusCode();
-        Assert.Equal(0, await AdminCommands.RunAsync(["--data", _dataDir, "confirm", email], TextWriter.Null));
-    }
-
-    private async Task LoginElsewhereAsync(string email, string password)
-    {
-        var key = Convert.FromHexString(GameBuild.Settings.AppKeyHex);
-        using var http = new HttpClient();
-        var body = "{\"login\":\"" + email + "\",\"password\":\"" + password + "\"}";
-        var packed = GameBuild.Envelope.Seal(key, body);
-        using var reply = await http.PostAsync(_server!.ApiRoot + "?a=auth",
-            new StringContent("{\"data\":\"" + packed + "\"}", Encoding.ASCII, "application/json"));
-        var answer = await reply.Content.ReadAsStringAsync();
-        Assert.True(GameBuild.Envelope.TryOpen(key, answer, out var plain));
-        Assert.Contains("\"token\"", plain);
-    }
-
-    /// <summary>Counts the "auth" requests that reach the network and keeps the last one opened.</summary>
-    private sealed class CountingTransport(IHttpTransport inner) : IHttpTransport
-    {
-        private int _auth;
-        private int _inFlight;
-
-        public int AuthCount => Volatile.Read(ref _auth);
-        public int InFlight => Volatile.Read(ref _inFlight);
-        public string LastAuthPlain { get; private set; } = "";
-
-        public void Reset() => _auth = 0;
-
-        public async Task<HttpReply> SendAsync(HttpRequestData request, CancellationToken cancellation)
-        {
-            Interlocked.Increment(ref _inFlight);
-            if (request.Url.Contains("?a=auth", StringComparison.Ordinal))
-            {
-                Interlocked.Increment(ref _auth);
-                var wrapped = Encoding.ASCII.GetString(request.Body ?? []);
-                LastAuthPlain = Crypto.Unpack(wrapped[9..^2]) ?? "";
-            }
-            try
-            {
-                return await inner.SendAsync(request, cancellation);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _inFlight);
-            }
-        }
-    }
 }
