@@ -12,6 +12,9 @@ public static class GameBootstraps
         new("LocalStore", BootstrapTime.BeforeSceneLoad, PrefKeys.EnsureProtected),
         new("~RemoteLogger", BootstrapTime.BeforeSceneLoad, RemoteLogger.Bootstrap),
         new("~NetWarmup", BootstrapTime.BeforeSceneLoad, NetProbe.Bootstrap),
+        new("~StepGuard", BootstrapTime.BeforeSceneLoad, StepGuard.Bootstrap),
+        new("~RequireInput", BootstrapTime.BeforeSceneLoad, RequireInput.Bootstrap),
+        new("~TasksLink", BootstrapTime.BeforeSceneLoad, TasksLink.Bootstrap),
         new("~FrameThrottle", BootstrapTime.BeforeSceneLoad, FrameThrottle.Bootstrap),
     ];
 }

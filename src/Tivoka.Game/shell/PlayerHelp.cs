@@ -1,0 +1,16 @@
+using Tivoka.Engine;
+using Tivoka.Engine.Platform;
+using Tivoka.Game.Net;
+
+namespace Tivoka.Game.Shell;
+
+/// <summary>App shell: help buttons that open the game site in the system browser.</summary>
+public sealed class PlayerHelp : Behaviour
+{
+    public void OpenHelpURL() => OpenHelpURL(ApiBase.Page("/"));
+
+    public void OpenHelpURL(string url)
+    {
+        if (!string.IsNullOrEmpty(url)) PlatformServices.Current.Browser.OpenUrl(url);
+    }
+}
