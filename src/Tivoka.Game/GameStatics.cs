@@ -21,9 +21,11 @@ internal static class GameStatics
         GameManager.Reset();
         UIManager.Reset();
         LoadingOverlay.Reset();
+        TasksLink.Reset();
         Clicker.UpdateClicks.auth = false;
         MenuPanel.Reset();
         Entry.Reset();
+        Account.GalleryPicker.Reset();
         Arena.WarEntry.Current = null;
     }
 }

@@ -11,8 +11,8 @@ public static class DesktopPlatform
 
     /// <summary>
     /// Services for a window of the given size: stores in <paramref name="dataFolder"/>, real HTTP,
-    /// the system browser and clipboard, toasts drawn in the window, SkiaSharp images, MonoGame audio
-    /// and installed fonts.
+    /// the system browser and clipboard, toasts drawn in the window, SkiaSharp images, MonoGame audio,
+    /// installed fonts and the system's file chooser as the gallery.
     /// </summary>
     public static PlatformServices Create(string dataFolder, int width = DesktopRunOptions.DefaultWidth, int height = DesktopRunOptions.DefaultHeight,
         Func<IHttpTransport, IHttpTransport>? wrapHttp = null)
@@ -33,6 +33,7 @@ public static class DesktopPlatform
             Images = new SkiaImageCodec(),
             Audio = new DesktopAudioOutput(),
             Fonts = fonts,
+            Gallery = new DesktopGalleryPicker(),
         };
     }
 }

@@ -19,6 +19,7 @@ public sealed class PlatformServices
     public required IImageCodec Images { get; init; }
     public required IAudioOutput Audio { get; init; }
     public required IFontMetrics Fonts { get; init; }
+    public required IGalleryPicker Gallery { get; init; }
 
     /// <summary>The services of the running host.</summary>
     public static PlatformServices Current =>

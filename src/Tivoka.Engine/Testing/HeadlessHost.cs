@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
             Images = Images,
             Audio = Audio,
             Fonts = Fonts,
+            Gallery = Gallery,
         };
         Host = new GameHost(Services, Clock);
     }
@@ -45,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
     public RawImageCodec Images { get; } = new();
     public RecordingAudio Audio { get; } = new();
     public FixedFontMetrics Fonts { get; } = new();
+    public ScriptedGalleryPicker Gallery { get; } = new();
 
     /// <summary>Length of one frame in <see cref="Step"/> and <see cref="Run"/>.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;

@@ -125,3 +125,20 @@ public sealed class RawImageCodec : IImageCodec
         return b;
     }
 }
+
+/// <summary>A gallery whose answer the test sets in <see cref="Next"/>; it is delivered between frames like the real one's.</summary>
+public sealed class ScriptedGalleryPicker : IGalleryPicker
+{
+    /// <summary>What every pick answers until changed; the player cancelling by default.</summary>
+    public GalleryPickResult Next { get; set; } = GalleryPickResult.Cancelled;
+
+    public int Requests { get; private set; }
+
+    public void PickImage(Action<GalleryPickResult> onResult)
+    {
+        Requests++;
+        var result = Next;
+        var host = GameHost.Current ?? throw new InvalidOperationException("No host is running.");
+        host.Post(() => onResult(result));
+    }
+}

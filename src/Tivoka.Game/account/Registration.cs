@@ -82,7 +82,7 @@ public sealed class Registration : Behaviour
     {
         var json = JsonSerializer.Serialize(new LoginData(email, password, ""));
         var call = new ApiCall<ApiReply>("auth", ApiBody.Wrapped(Crypto.Pack(json)), RetryPolicy.Short10,
-            new ApiLogLines(static (_, e) => "Error sending request: " + e, "Activation probe parse failed: ", "Activation probe is not ours, ignoring"));
+            new ApiLogLines(static (_, e, _) => "Error sending request: " + e, "Activation probe parse failed: ", "Activation probe is not ours, ignoring"));
         yield return call.Send();
         if (call.Outcome == ApiOutcome.Error && call.Reply!.CodeText == "201")
         {

@@ -84,7 +84,9 @@ public sealed class ApiCall<T> where T : ApiReply
             if (request.Result != WebRequestResult.Success)
             {
                 Error = request.Error;
-                Debug.LogError((_lines?.Transport ?? DefaultTransport)(Attempts, Error ?? ""));
+                var line = (_lines?.Transport ?? DefaultTransport)(Attempts, Error ?? "", ResponseCode);
+                if (_lines?.TransportIsWarning == true) Debug.LogWarning(line);
+                else Debug.LogError(line);
                 request.Dispose();
                 if (Attempts >= _policy.Attempts)
                 {
@@ -133,5 +135,5 @@ public sealed class ApiCall<T> where T : ApiReply
     private object Wait(float seconds) =>
         _policy.RealtimeWaits ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
 
-    private static string DefaultTransport(int attempt, string error) => "Error sending request: " + error;
+    private static string DefaultTransport(int attempt, string error, long status) => "Error sending request: " + error;
 }

@@ -109,6 +109,7 @@ public sealed class ToastOverlayTests
             Images = new RawImageCodec(),
             Audio = new RecordingAudio(),
             Fonts = Metrics,
+            Gallery = new ScriptedGalleryPicker(),
         };
         using var host = new GameHost(services, clock);
         PlatformServices.Current.Toasts.Show("Сохранено");

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tivoka.Engine;
+
+namespace Tivoka.Game.Account;
+
+/// <summary>Accounts: the look of the game's own photo list, laid out for a 1080 × 1920 page.</summary>
+internal static class ImageFilePickerPanel
+{
+    public const float RowHeight = 168;
+    public const float ThumbnailSide = 136;
+    /// <summary>Above every game screen and dialog; only toasts draw higher.</summary>
+    public const int SortingOrder = 1000;
+
+    public static readonly Color Night = Color.Html("#141B2D");
+    private static readonly Color Card = Color.Html("#1F2942");
+    private static readonly Color RowFill = Color.Html("#2D3A5C");
+    private static readonly Color ThumbFill = Color.Html("#27324F");
+    private static readonly Color Accent = Color.Html("#FF8A1F");
+    private static readonly Color Gold = Color.Html("#FFD54A");
+    private static readonly Color Ink = Color.Html("#F4F6FB");
+    private static readonly Color Muted = Color.Html("#9AA6C4");
+
+    public sealed record Parts(GameObject Root, RectTransform List, Button Cancel, Text Empty);
+
+    public sealed record Row(Button Button, Image Thumbnail);
+
+    public static Parts Build()
+    {
+        var rootGo = Ui.Create("ImageFilePicker", null);
+        var canvas = rootGo.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        var scaler = rootGo.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        var root = canvas.RectTransform;
+
+        // Opaque and a raycast target, so nothing of the game below shows through or takes a press.
+        AddImage(root, "Backdrop", null, Night).RectTransform.Stretch();
+
+        var title = AddText(root, "Title", "Выберите фото", 72, Gold, FontStyles.Bold);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(1000, 110));
+        var hint = AddText(root, "Hint", "Снимки из папок «Изображения», «Загрузки» и домашней, новые сверху", 40, Muted);
+        hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(1000, 110));
+
+        var card = AddImage(root, "ListCard", ShapeSprites.RoundedRect(36), Card, ImageType.Sliced).RectTransform;
+        card.Stretch(40, 240, 40, 320);
+
+        var viewport = Ui.Create("Viewport", card).AddComponent<RectMask2D>().GameObject.RectTransform!;
+        viewport.Stretch(20, 20, 20, 20);
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear; // lets the whole list be dragged
+        var content = Ui.Create("Content", viewport).RectTransform!;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 16;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = false;
+        column.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.ScrollSensitivity = 60;
+
+        var empty = AddText(card, "Empty", "Фото не найдены — положите снимок в папку «Изображения» и откройте список снова", 44, Muted);
+        empty.RectTransform.Stretch(60, 60, 60, 60);
+        empty.RaycastTarget = false;
+        empty.GameObject.SetActive(false);
+
+        var cancelImage = AddImage(root, "Cancel", ShapeSprites.RoundedRect(40), Accent, ImageType.Sliced);
+        cancelImage.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(640, 130));
+        var cancel = cancelImage.GameObject.AddComponent<Button>();
+        cancel.TargetGraphic = cancelImage;
+        var label = AddText(cancelImage.RectTransform, "Label", "Отмена", 52, Color.White, FontStyles.Bold);
+        label.RaycastTarget = false;
+        label.RectTransform.Stretch();
+
+        return new Parts(rootGo, content, cancel, empty);
+    }
+
+    /// <summary>A row with an empty thumbnail frame; the picture arrives once decoded.</summary>
+    public static Row AddRow(RectTransform list, string fileName, string details)
+    {
+        var background = AddImage(list, "Row", ShapeSprites.RoundedRect(24), RowFill, ImageType.Sliced);
+        background.RectTransform.SizeDelta = new Vector2(0, RowHeight);
+        var button = background.GameObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+
+        var thumbnail = AddImage(background.RectTransform, "Thumbnail", ShapeSprites.RoundedRect(16), ThumbFill, ImageType.Sliced);
+        thumbnail.RaycastTarget = false;
+        thumbnail.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(ThumbnailSide, ThumbnailSide));
+
+        float textLeft = 16 + ThumbnailSide + 28;
+        var name = AddText(background.RectTransform, "Name", fileName, 44, Ink);
+        name.RectTransform.Stretch(textLeft, RowHeight / 2, 28, 14);
+        var info = AddText(background.RectTransform, "Details", details, 40, Muted);
+        info.RectTransform.Stretch(textLeft, 14, 28, RowHeight / 2);
+        foreach (var line in new[] { name, info })
+        {
+            line.Alignment = TextAlignmentOptions.Left;
+            line.EnableWordWrapping = false;
+            line.OverflowMode = TextOverflowModes.Ellipsis;
+            line.RichText = false; // file names are the player's text, not markup
+            line.RaycastTarget = false;
+        }
+        return new Row(button, thumbnail);
+    }
+
+    /// <summary>Swaps the frame for the picture itself.</summary>
+    public static void ShowThumbnail(Image frame, Texture2D picture)
+    {
+        frame.Sprite = Sprite.Create(picture);
+        frame.Type = ImageType.Simple;
+        frame.Color = Color.White;
+    }
+
+    private static Image AddImage(Transform parent, string name, Sprite? sprite, Color color, ImageType type = ImageType.Simple)
+    {
+        var image = Ui.Create(name, parent).AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Type = type;
+        image.Color = color;
+        return image;
+    }
+
+    private static Text AddText(Transform parent, string name, string value, float size, Color color, FontStyles style = FontStyles.Normal)
+    {
+        var text = Ui.Create(name, parent).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.FontStyle = style;
+        text.Alignment = TextAlignmentOptions.Center;
+        return text;
+    }
+}
