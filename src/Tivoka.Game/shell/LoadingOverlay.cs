@@ -1,11 +1,157 @@
+using System.Numerics;
+using Tivoka.Engine;
+
 namespace Tivoka.Game.Shell;
 
-/// <summary>App shell: the full-screen loading screen the login shows while it waits.</summary>
-public sealed class LoadingOverlay : Tivoka.Engine.Behaviour
+/// <summary>
+/// App shell: the full-screen loading screen the login shows while it waits: a spinning coin over
+/// a dark veil with coins falling behind it, above everything, made on first use and kept across
+/// scene changes until it has faded out.
+/// </summary>
+public sealed class LoadingOverlay : Behaviour
 {
-    public static void Show() { }
+    public const int SortingOrder = 32000;
+    public const int FallingCount = 14;
+    public const float SpinSpeed = 160.0f;
+    public const float FadeTime = 0.18f;
+    public const string SpriteName = "Robux";
+    private const float CenterSize = 260;
+    private const float Bottom = -1160;
 
-    public static void Hide() { }
+    private static readonly Color Veil = new(0.04f, 0.05f, 0.07f, 0.93f);
+    private static readonly System.Random Rng = new();
+    private static LoadingOverlay? _instance;
 
-    internal static void Reset() { }
+    private readonly List<Faller> _fallers = new(FallingCount);
+    private CanvasGroup _group = null!;
+    private RectTransform _center = null!;
+    private Sprite _sprite = null!;
+    private float _centerAngle;
+    private bool _hiding;
+
+    /// <summary>Whether an overlay is on screen, fading out included.</summary>
+    public static bool IsShown => _instance != null;
+
+    public static void Show()
+    {
+        if (_instance != null)
+        {
+            _instance._hiding = false;
+            _instance._group.BlocksRaycasts = true;
+            return;
+        }
+        var sprite = Resources.Load<Sprite>(SpriteName);
+        if (sprite is null)
+        {
+            Debug.LogWarning("LoadingOverlay: не нашёл Resources/Robux — заставка пропущена");
+            return;
+        }
+        var go = new GameObject("~LoadingOverlay", typeof(RectTransform));
+        DontDestroyOnLoad(go);
+        _instance = go.AddComponent<LoadingOverlay>();
+        _instance.Build(sprite);
+    }
+
+    /// <summary>Lets touches through at once and fades out; a <see cref="Show"/> before it is gone brings it back.</summary>
+    public static void Hide()
+    {
+        if (_instance == null) return;
+        _instance._hiding = true;
+        _instance._group.BlocksRaycasts = false;
+    }
+
+    private void Build(Sprite sprite)
+    {
+        _sprite = sprite;
+        var canvas = GameObject.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        var scaler = GameObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        scaler.MatchWidthOrHeight = 0.5f;
+        _group = GameObject.AddComponent<CanvasGroup>();
+        _group.Alpha = 0;
+        _group.BlocksRaycasts = true;
+
+        // The veil is the overlay's only touch target: it takes every touch while the group lets it.
+        var veil = Ui.Create<Image>("Veil", Transform);
+        veil.Color = Veil;
+        veil.RectTransform.Stretch();
+
+        for (int i = 0; i < FallingCount; i++)
+        {
+            var coin = Coin("Faller", Color.White.WithAlpha(Range(0.18f, 0.45f)), Range(60, 130));
+            var faller = new Faller { rt = coin.RectTransform, speed = Range(220, 520), spin = Range(-90, 90), drift = Range(-30, 30) };
+            Reset(faller, spread: true);
+            _fallers.Add(faller);
+        }
+        _center = Coin("Center", Color.White, CenterSize).RectTransform;
+    }
+
+    private Image Coin(string name, Color color, float size)
+    {
+        var image = Ui.Create<Image>(name, Transform);
+        image.Sprite = _sprite;
+        image.PreserveAspect = true;
+        image.Color = color;
+        image.RaycastTarget = false;
+        image.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        return image;
+    }
+
+    protected override void Update()
+    {
+        float t = Time.UnscaledDeltaTime;
+        FrameThrottle.KeepAwake(0.5f);
+
+        _centerAngle = (_centerAngle - SpinSpeed * t) % 360f;
+        _center.LocalRotation = Spin(_centerAngle);
+        for (int i = 0; i < _fallers.Count; i++)
+        {
+            var f = _fallers[i];
+            var p = f.rt.AnchoredPosition + new Vector2(f.drift * t, -f.speed * t);
+            f.angle = (f.angle + f.spin * t) % 360f;
+            f.rt.AnchoredPosition = p;
+            f.rt.LocalRotation = Spin(f.angle);
+            if (p.Y < Bottom) Reset(f, spread: false);
+        }
+
+        _group.Alpha = Mathf.MoveTowards(_group.Alpha, _hiding ? 0f : 1f, t / FadeTime);
+        if (_hiding && _group.Alpha <= 0f)
+        {
+            _instance = null;
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>A coin placed anywhere across the screen (first placement) or just above its top, at a random angle.</summary>
+    private static void Reset(Faller f, bool spread)
+    {
+        float x = Range(-540, 540);
+        float y = spread ? Range(-960, 1260) : 960 + Range(80, 500);
+        f.rt.AnchoredPosition = new Vector2(x, y);
+        f.angle = Range(0, 360);
+        f.rt.LocalRotation = Spin(f.angle);
+    }
+
+    private static Quaternion Spin(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
+
+    private static float Range(float min, float max) => min + (float)Rng.NextDouble() * (max - min);
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    internal static void Reset() => _instance = null;
+
+    private sealed class Faller
+    {
+        public RectTransform rt = null!;
+        public float speed;
+        public float spin;
+        public float drift;
+        public float angle;
+    }
 }

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Tivoka.Engine;
+using Tivoka.Game.Scene.Art;
+
+namespace Tivoka.Game.Scene;
+
+/// <summary>The screens that tell the player how the game stands: the start-up cover, no connection to the service, no network.</summary>
+public static class StatusScreens
+{
+    /// <summary>The white cover over everything while the game decides what to show first.</summary>
+    public static GameObject WhiteCover(Transform canvas)
+    {
+        var cover = Ui.Create<Image>("WhiteImage", canvas);
+        cover.Sprite = ShapeSprites.VerticalGradient(Color.White, Color.Html("#EEF1F8"));
+        cover.RectTransform.Stretch();
+        var glow = UiKit.Picture(cover.RectTransform, "Glow", KitArt.Glow, UiKit.Gold.WithAlpha(0.45f));
+        glow.RaycastTarget = false;
+        glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(720, 720));
+        var coin = UiKit.Picture(cover.RectTransform, "Coin", RobuxCoin.Sprite, Color.White, keepAspect: true);
+        coin.RaycastTarget = false;
+        coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(360, 360));
+        var title = UiKit.Label(cover.RectTransform, "Title", "Тивока", 110, UiKit.Night, FontStyles.Bold);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(900, 140));
+        return cover.GameObject;
+    }
+
+    /// <summary>The picture shown when the service cannot be reached.</summary>
+    public static GameObject NoConnection(Transform main)
+    {
+        var page = UiKit.Page(main, "NoConnection");
+        var picture = UiKit.Picture(page, "Picture", AccountArt.NoConnection, Color.White, keepAspect: true);
+        picture.RaycastTarget = false;
+        UiKit.AtTop(picture, 360, 640, 480);
+        UiKit.AtTop(UiKit.Title(page, "Title", "Нет связи с сервером", 68, UiKit.Ink), 890, UiKit.ContentWidth, 100);
+        UiKit.AtTop(UiKit.FittedLabel(page, "Caption", "Проверьте интернет — игра подключится сама, как только связь появится",
+            UiKit.BodySize, 30, UiKit.Muted), 1000, UiKit.ContentWidth - 40, 150);
+        page.GameObject.SetActive(false);
+        return page.GameObject;
+    }
+
+    /// <summary>The banner the heartbeat shows while the network is down; it lets touches through.</summary>
+    public static GameObject NetworkBanner(Transform canvas)
+    {
+        var banner = UiKit.Rounded(canvas, "NetworkPanel", 36, Color.Html("#C8374A"));
+        banner.RaycastTarget = false;
+        UiKit.AtTop(banner, 24, 980, 120);
+        var mark = UiKit.Picture(banner.RectTransform, "Mark", AccountArt.Warning, Color.White, keepAspect: true);
+        mark.RaycastTarget = false;
+        mark.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(90, 90));
+        var text = UiKit.FittedLabel(banner.RectTransform, "Text", "Нет подключения к интернету", UiKit.BodySize, 30, Color.White, FontStyles.Bold);
+        text.RectTransform.Stretch(120, 0, 40, 0);
+        banner.GameObject.SetActive(false);
+        return banner.GameObject;
+    }
+}

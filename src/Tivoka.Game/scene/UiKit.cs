@@ -1,0 +1,285 @@
+using System.Numerics;
+using Tivoka.Engine;
+using Tivoka.Game.Scene.Art;
+
+namespace Tivoka.Game.Scene;
+
+/// <summary>
+/// The game's look in one place: the palette, the type sizes and the factories of the parts every
+/// screen is made of, laid out on the 1080 × 1920 portrait reference.
+/// </summary>
+public static class UiKit
+{
+    public static readonly Color Night = Color.Html("#141B2D");
+    public static readonly Color NightTop = Color.Html("#1C2744");
+    public static readonly Color NightDeep = Color.Html("#0D1220");
+    public static readonly Color Bar = Color.Html("#182038");
+    public static readonly Color CardFill = Color.Html("#1F2942");
+    public static readonly Color CardLine = Color.Html("#2D3A5C");
+    public static readonly Color FieldFill = Color.Html("#10172A");
+    public static readonly Color Accent = Color.Html("#FF8A1F");
+    public static readonly Color AccentDeep = Color.Html("#C85A08");
+    public static readonly Color Gold = Color.Html("#FFD54A");
+    public static readonly Color Ink = Color.Html("#F4F6FB");
+    public static readonly Color Muted = Color.Html("#9AA6C4");
+    public static readonly Color Danger = Color.Html("#FF5A5F");
+    public static readonly Color Success = Color.Html("#3CCB7F");
+
+    public const float ContentWidth = 920;
+    public const float InnerWidth = 820;
+    public const float ButtonHeight = 150;
+    public const float FieldHeight = 140;
+    public const float TitleSize = 76;
+    public const float BodySize = 44;
+    public const float CaptionSize = 38;
+    private const float ButtonLip = 10;
+
+    private static readonly Vector2 TopCentre = new(0.5f, 1);
+
+    /// <summary>The root canvas of a screen-space interface at the reference size; Expand keeps the whole page on any window.</summary>
+    public static Canvas RootCanvas(string name, int sortingOrder = 0)
+    {
+        var canvas = new GameObject(name, typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        var scaler = canvas.GameObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        return canvas;
+    }
+
+    /// <summary>A full-screen page on the night gradient, with a warm glow near the top; it takes every touch that reaches it.</summary>
+    public static RectTransform Page(Transform parent, string name)
+    {
+        var page = Picture(parent, name, ShapeSprites.VerticalGradient(NightTop, NightDeep), Color.White).RectTransform;
+        page.Stretch();
+        var glow = Picture(page, "Glow", KitArt.Glow, Accent.WithAlpha(0.16f));
+        glow.RaycastTarget = false;
+        glow.RectTransform.Place(TopCentre, new Vector2(0, 160), new Vector2(1300, 1000));
+        return page;
+    }
+
+    public static Image Picture(Transform parent, string name, Sprite sprite, Color color, bool keepAspect = false)
+    {
+        var image = Ui.Create<Image>(name, parent);
+        image.Sprite = sprite;
+        image.Color = color;
+        image.PreserveAspect = keepAspect;
+        return image;
+    }
+
+    /// <summary>A rounded rectangle of any size, nine-sliced so its corners stay round.</summary>
+    public static Image Rounded(Transform parent, string name, float radius, Color color, float outline = 0)
+    {
+        var image = Ui.Create<Image>(name, parent);
+        image.Sprite = ShapeSprites.RoundedRect(radius, outline);
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        return image;
+    }
+
+    /// <summary>A card: a rounded panel with a fine lighter edge, placed from the top of its parent.</summary>
+    public static RectTransform Card(Transform parent, string name, float top, float height, float width = ContentWidth)
+    {
+        var card = Rounded(parent, name, 44, CardFill);
+        card.RaycastTarget = false;
+        AtTop(card, top, width, height);
+        var edge = Rounded(card.RectTransform, "Edge", 44, CardLine, outline: 2);
+        edge.RaycastTarget = false;
+        edge.RectTransform.Stretch();
+        return card.RectTransform;
+    }
+
+    public static Text Label(Transform parent, string name, string value, float size, Color color,
+        FontStyles style = FontStyles.Normal, TextAlignmentOptions alignment = TextAlignmentOptions.Center)
+    {
+        var text = Ui.Create<Text>(name, parent);
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.FontStyle = style;
+        text.Alignment = alignment;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A label that shrinks to fit its box, down to <paramref name="min"/>, for texts the service fills.</summary>
+    public static Text FittedLabel(Transform parent, string name, string value, float max, float min, Color color,
+        FontStyles style = FontStyles.Normal, TextAlignmentOptions alignment = TextAlignmentOptions.Center)
+    {
+        var text = Label(parent, name, value, max, color, style, alignment);
+        text.EnableAutoSizing = true;
+        text.FontSizeMax = max;
+        text.FontSizeMin = min;
+        text.OverflowMode = TextOverflowModes.Ellipsis;
+        return text;
+    }
+
+    /// <summary>A big title with a soft shadow under it.</summary>
+    public static Text Title(Transform parent, string name, string value, float size, Color color)
+    {
+        var text = Label(parent, name, value, size, color, FontStyles.Bold);
+        text.UnderlayEnabled = true;
+        text.UnderlayColor = new Color(0, 0, 0, 0.45f);
+        text.UnderlayOffsetY = -0.35f;
+        text.UnderlaySoftness = 0.4f;
+        return text;
+    }
+
+    /// <summary>The main action: a raised orange button with a white caption.</summary>
+    public static Button PrimaryButton(Transform parent, string name, string caption) =>
+        RaisedButton(parent, name, caption, Accent, AccentDeep, Color.White);
+
+    /// <summary>A second action beside or under the main one.</summary>
+    public static Button SecondaryButton(Transform parent, string name, string caption, Color? captionColor = null) =>
+        RaisedButton(parent, name, caption, CardLine, Color.Html("#1A2236"), captionColor ?? Ink);
+
+    private static Button RaisedButton(Transform parent, string name, string caption, Color face, Color lip, Color ink)
+    {
+        // The root is the lip under the face, so the whole button, lip included, takes the touch.
+        var root = Rounded(parent, name, 40, lip);
+        var faceImage = Rounded(root.RectTransform, "Face", 40, face);
+        faceImage.RaycastTarget = false;
+        faceImage.RectTransform.Stretch(0, ButtonLip, 0, 0);
+        var shine = Rounded(faceImage.RectTransform, "Shine", 36, Color.White.WithAlpha(0.10f));
+        shine.RaycastTarget = false;
+        shine.RectTransform.Stretch(6, 70, 6, 6);
+        var label = FittedLabel(faceImage.RectTransform, "Label", caption, 52, 30, ink, FontStyles.Bold);
+        label.RectTransform.Stretch(30, 0, 30, 0);
+        var button = root.GameObject.AddComponent<Button>();
+        button.TargetGraphic = faceImage;
+        return button;
+    }
+
+    /// <summary>A text link: a transparent touch area as large as a button, with a gold caption.</summary>
+    public static Button LinkButton(Transform parent, string name, string caption, Color? color = null, TextAlignmentOptions alignment = TextAlignmentOptions.Center)
+    {
+        var hit = Ui.Create<Image>(name, parent);
+        hit.Color = Color.Clear;
+        var label = Label(hit.RectTransform, "Label", caption, BodySize, color ?? Gold, FontStyles.Bold, alignment);
+        label.RectTransform.Stretch(10, 0, 10, 0);
+        var button = hit.GameObject.AddComponent<Button>();
+        button.TargetGraphic = label;
+        return button;
+    }
+
+    /// <summary>A round icon button, 120 × 120, for close and back.</summary>
+    public static Button IconButton(Transform parent, string name, Sprite icon)
+    {
+        var disc = Picture(parent, name, ShapeSprites.Circle(120), CardLine.WithAlpha(0.85f));
+        disc.RectTransform.SizeDelta = new Vector2(120, 120);
+        var glyph = Picture(disc.RectTransform, "Icon", icon, Ink);
+        glyph.RaycastTarget = false;
+        glyph.RectTransform.Stretch(30, 30, 30, 30);
+        var button = disc.GameObject.AddComponent<Button>();
+        button.TargetGraphic = disc;
+        return button;
+    }
+
+    /// <summary>The heading of a full-screen page with its close button, top right.</summary>
+    public static Button Header(Transform page, string title)
+    {
+        AtTop(Title(page, "Heading", title, 64, Ink), 50, 700, 120);
+        var close = IconButton(page, "Close", KitArt.Close);
+        Rect(close).Place(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(120, 120));
+        return close;
+    }
+
+    /// <summary>The back link of a page, top left: a chevron and "Назад".</summary>
+    public static Button BackLink(Transform page)
+    {
+        var back = LinkButton(page, "Back", "Назад", Ink, TextAlignmentOptions.Left);
+        Rect(back).Place(new Vector2(0, 1), new Vector2(30, -40), new Vector2(300, 120));
+        ((Text)back.TargetGraphic!).RectTransform.Stretch(86, 0, 0, 0);
+        var chevron = Picture(back.Transform, "Chevron", KitArt.Back, Ink);
+        chevron.RaycastTarget = false;
+        chevron.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(64, 64));
+        return back;
+    }
+
+    /// <summary>A dark rounded input with a light caret and a muted placeholder.</summary>
+    public static InputField Field(Transform parent, string name, string placeholder, ContentType contentType)
+    {
+        var back = Rounded(parent, name, 32, FieldFill);
+        var edge = Rounded(back.RectTransform, "Edge", 32, CardLine, outline: 3);
+        edge.RaycastTarget = false;
+        edge.RectTransform.Stretch();
+        var area = Ui.Create<RectMask2D>("Text Area", back.RectTransform).GameObject.RectTransform!;
+        area.Stretch(40, 12, 40, 12);
+        var text = Label(area, "Text", "", 46, Ink, alignment: TextAlignmentOptions.Left);
+        text.RichText = false;
+        text.EnableWordWrapping = false;
+        text.RectTransform.Stretch();
+        var hint = Label(area, "Placeholder", placeholder, 46, Muted.WithAlpha(0.75f), alignment: TextAlignmentOptions.Left);
+        hint.EnableWordWrapping = false;
+        hint.RectTransform.Stretch();
+        var field = back.GameObject.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.TargetGraphic = back;
+        field.ContentType = contentType;
+        field.CaretColor = Gold;
+        field.CaretWidth = 3;
+        field.SelectionColor = Accent.WithAlpha(0.35f);
+        return field;
+    }
+
+    /// <summary>
+    /// A square photo made round by a frame in the colour behind it, with a gold ring; returns the
+    /// photo, whose picture the profile sets.
+    /// </summary>
+    public static Image Avatar(Transform parent, string name, float size, Color behind, Sprite picture)
+    {
+        var photo = Picture(parent, name, picture, Color.White);
+        photo.RectTransform.SizeDelta = new Vector2(size, size);
+        var frame = Picture(photo.RectTransform, "Frame", KitArt.RoundFrame, behind);
+        frame.RaycastTarget = false;
+        frame.RectTransform.Stretch(-1, -1, -1, -1);
+        var ring = Rounded(photo.RectTransform, "Ring", size * 0.5f, Gold, outline: MathF.Max(3, size / 40));
+        ring.RaycastTarget = false;
+        ring.RectTransform.Stretch();
+        return photo;
+    }
+
+    /// <summary>A red-edged note with a warning mark; a tap puts it away. Starts hidden.</summary>
+    public static ErrorBanner ErrorBanner(Transform parent, string name, float top, bool withDetails)
+    {
+        var panel = Rounded(parent, name, 36, Color.Html("#3A1F2E"));
+        AtTop(panel, top, ContentWidth, withDetails ? 190 : 150);
+        var edge = Rounded(panel.RectTransform, "Edge", 36, Danger.WithAlpha(0.8f), outline: 3);
+        edge.RaycastTarget = false;
+        edge.RectTransform.Stretch();
+        var mark = Picture(panel.RectTransform, "Mark", AccountArt.Warning, Color.White, keepAspect: true);
+        mark.RaycastTarget = false;
+        mark.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(110, 110));
+        var text = FittedLabel(panel.RectTransform, "ErrorText", "", 42, 28, Ink, FontStyles.Bold, TextAlignmentOptions.Left);
+        Text? details = null;
+        if (withDetails)
+        {
+            text.RectTransform.Stretch(150, 80, 30, 20);
+            details = FittedLabel(panel.RectTransform, "ErrorDetails", "", 32, 22, Muted, alignment: TextAlignmentOptions.Left);
+            details.RectTransform.Stretch(150, 20, 30, 110);
+        }
+        else
+        {
+            text.RectTransform.Stretch(150, 16, 30, 16);
+        }
+        var go = panel.GameObject;
+        go.AddComponent<Button>().OnClick.AddListener(() => go.SetActive(false));
+        go.SetActive(false);
+        return new ErrorBanner(go, text, details);
+    }
+
+    public static RectTransform Rect(Component c) => (RectTransform)c.Transform;
+
+    /// <summary>Places a box by its top edge, centred across the parent, <paramref name="top"/> units below the parent's top.</summary>
+    public static void AtTop(Component c, float top, float width, float height) =>
+        Rect(c).Place(TopCentre, new Vector2(0, -top), new Vector2(width, height));
+
+    /// <summary>Enter in the field presses the button, as long as the button takes presses.</summary>
+    public static void SubmitOnEnter(InputField field, Button button) =>
+        field.OnSubmit.AddListener(_ =>
+        {
+            if (button.IsInteractable() && button.GameObject.ActiveInHierarchy) button.OnClick.Invoke();
+        });
+}
