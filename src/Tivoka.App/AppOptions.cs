@@ -10,7 +10,9 @@ public sealed record AppOptions
     public string? DataFolder { get; init; }
     /// <summary>A running service's site root; none starts the game's own service inside the game.</summary>
     public string? Server { get; init; }
-    public string Scene { get; init; } = "gallery";
+    public string Scene { get; init; } = "game";
+    /// <summary>Pages to open after the start, for screenshots of screens the player taps to.</summary>
+    public IReadOnlyList<string> Show { get; init; } = [];
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public int Fps { get; init; } = 60;
@@ -26,7 +28,8 @@ public sealed record AppOptions
           --data DIR            папка данных игры (по умолчанию $XDG_DATA_HOME/tivoka)
           --server URL          адрес работающего сервиса игры, например http://127.0.0.1:5080
                                 (без него игра запускает свой сервис с данными в папке --data)
-          --scene NAME          сцена при запуске (gallery)
+          --scene NAME          сцена при запуске: game (по умолчанию) или gallery (виджеты движка)
+          --show NAME[,NAME]    открыть названные экраны после старта (для снимков экрана)
           --screenshot FILE     сохранить кадр окна в PNG и выйти
           --frames N            число кадров до выхода (с --screenshot по умолчанию 30)
           --fps N               целевая частота кадров (по умолчанию 60)
@@ -58,6 +61,7 @@ public sealed record AppOptions
                 }
                 case "--data": o = o with { DataFolder = Next() }; break;
                 case "--scene": o = o with { Scene = Next() }; break;
+                case "--show": o = o with { Show = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) }; break;
                 case "--server":
                 {
                     var v = Next();

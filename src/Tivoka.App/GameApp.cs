@@ -3,6 +3,7 @@ using Tivoka.Engine;
 using Tivoka.Engine.Desktop;
 using Tivoka.Engine.Platform;
 using Tivoka.Game.Net;
+using Tivoka.Game.Scene;
 using Tivoka.Game.Shell;
 
 namespace Tivoka.App;
@@ -15,6 +16,7 @@ public static class GameApp
 
     private static readonly Dictionary<string, SceneEntry> Scenes = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["game"] = new(GameScene.Build, IsGame: true),
         ["gallery"] = new(GalleryScene.Build, IsGame: false),
     };
 
@@ -50,6 +52,7 @@ public static class GameApp
             {
                 scene.Build();
                 if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
+                ShowPages.Attach(options.Show);
             });
             return DesktopRunner.Run(host, window);
         }
