@@ -27,5 +27,11 @@ internal static class GameStatics
         Entry.Reset();
         Account.GalleryPicker.Reset();
         Arena.WarEntry.Current = null;
+        LocalClock.Reset();
+        Ads.AdState.Reset();
+        Ads.AdBlockerDetection.AdBlocked = false;
+        Clicker.PlayerBoosters.Reset();
+        Clicker.Booster.Reset();
+        Clicker.ClickParticle.Reset();
     }
 }

@@ -1,8 +1,190 @@
+using System.Collections;
+using System.Text.Json;
+using Tivoka.Engine;
+using Tivoka.Game.Account;
+using Tivoka.Game.Net;
+using Tivoka.Game.Shell;
+
 namespace Tivoka.Game.Clicker;
 
-/// <summary>Clicker: sends the tapped clicks to the service in batches.</summary>
-public sealed class UpdateClicks : Tivoka.Engine.Behaviour
+/// <summary>
+/// Clicker: carries the tapped clicks to the service in batches (one in flight, at most one a
+/// second, a doubling back-off while the service is away) and takes the confirmed balance back.
+/// Pending clicks are parked in the store on pause and quit and sent at the next start.
+/// </summary>
+public sealed class UpdateClicks : Behaviour
 {
+    public const float MinSendInterval = 1.0f;
+    public const float FirstBackoff = 2.0f;
+    public const float MaxBackoff = 30.0f;
+    public const string PendingKey = PrefKeys.PendingClicks;
+    private const float Window204 = 600f;
+    private const int Kick204 = 10;
+
+    public Authorization? authorization;
+
     /// <summary>A re-login after a lost session is under way; a successful login clears it.</summary>
     public static bool auth;
+
+    public int code204Count;
+    public float firstTime;
+
+    private int _pendingClicks;
+    private bool _inFlight;
+    private double _nextSendAt;
+    private float _backoff;
+    private bool _lastSendOk;
+
+    public int PendingClicks => _pendingClicks;
+    public bool InFlight => _inFlight;
+
+    /// <summary>A tap's clicks join the next batch; nothing waits for the network.</summary>
+    public void StartUpdateClicks(int count)
+    {
+        if (count > 0) _pendingClicks += count;
+    }
+
+    /// <summary>Reports the click-rate verdict at once, outside the batches; a failure is only logged.</summary>
+    public void StartUpdateAutoclicker(int autoClicker) =>
+        StartCoroutine(Send(JsonSerializer.Serialize(new LoginDataAutoclicker(Token(), autoClicker)), isBatch: false));
+
+    public static string EncodeData(string text) => Crypto.Pack(text);
+
+    protected override IEnumerator StartRoutine()
+    {
+        _pendingClicks += PlayerPrefs.GetInt(PendingKey, 0);
+        if (_pendingClicks > 0)
+        {
+            PlayerPrefs.DeleteKey(PendingKey);
+            PlayerPrefs.Save();
+        }
+        while (true)
+        {
+            if (_pendingClicks > 0 && !_inFlight && Time.RealtimeSinceStartupAsDouble >= _nextSendAt)
+            {
+                var batch = _pendingClicks;
+                _pendingClicks = 0;
+                _lastSendOk = false;
+                _inFlight = true;
+                var json = JsonSerializer.Serialize(new LoginDataClicks(Token(), batch,
+                    GameManager.PlayerInGame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                yield return Send(json, isBatch: true);
+                if (_lastSendOk)
+                {
+                    _backoff = 0;
+                    _nextSendAt = Time.RealtimeSinceStartupAsDouble + MinSendInterval;
+                }
+                else
+                {
+                    // Never dropped: the batch waits with whatever was tapped meanwhile.
+                    _pendingClicks += batch;
+                    _backoff = _backoff <= 0 ? FirstBackoff : Math.Min(_backoff * 2, MaxBackoff);
+                    _nextSendAt = Time.RealtimeSinceStartupAsDouble + _backoff;
+                }
+                _inFlight = false;
+            }
+            yield return null;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Park();
+    }
+
+    protected override void OnApplicationQuit() => Park();
+
+    /// <summary>Pending clicks go to the store; a batch in flight is the service's already.</summary>
+    private void Park()
+    {
+        if (_pendingClicks <= 0) return;
+        PlayerPrefs.SetInt(PendingKey, PlayerPrefs.GetInt(PendingKey, 0) + _pendingClicks);
+        PlayerPrefs.Save();
+        _pendingClicks = 0;
+    }
+
+    private IEnumerator Send(string json, bool isBatch)
+    {
+        var call = new ApiCall<ResponseData>("profile_get", ApiBody.Wrapped(EncodeData(json)), RetryPolicy.Clicks, ApiLogLines.UpdateClicks);
+        yield return call.Send();
+        if (call.Reply is not { } reply) yield break;
+        // Any reply that is ours counts as delivered, a refusal too: those clicks are not sent again.
+        if (isBatch) _lastSendOk = true;
+        if (!reply.IsError)
+        {
+            auth = false;
+            if (reply.autoclicker is { } flag && PlayerPrefs.GetInt(PrefKeys.AutoClicker, -1) != flag)
+            {
+                PlayerPrefs.SetInt(PrefKeys.AutoClicker, flag);
+                PlayerPrefs.Save();
+            }
+            if (reply.clicks is { } clicks) UIManager.UpdateClickCountTexts(clicks);
+            yield break;
+        }
+        OnSessionCode(reply.CodeText);
+    }
+
+    private void OnSessionCode(string code)
+    {
+        switch (code)
+        {
+            case "208":
+                auth = false;
+                authorization?.KickToLogin(Authorization.KickedElsewhere);
+                break;
+            case "203" or "205":
+                if (auth)
+                {
+                    auth = false;
+                    authorization?.KickToLogin(Authorization.KickedElsewhere);
+                }
+                else
+                {
+                    auth = true;
+                    authorization?.StartAuthorizationWithLogin();
+                }
+                break;
+            case "204":
+                if (!Count204()) authorization?.StartAuthorizationWithLogin();
+                break;
+        }
+    }
+
+    /// <summary>Ten "204" answers within 600 s of the first end the session; true when this one did.</summary>
+    private bool Count204()
+    {
+        var before = code204Count;
+        code204Count = before + 1;
+        var now = Time.TimeSinceStart;
+        if (before == Kick204 - 1 && now - firstTime <= Window204)
+        {
+            code204Count = 0;
+            firstTime = -1;
+            authorization?.KickToLogin("Сессия недействительна, войдите заново");
+            return true;
+        }
+        if (before == 0) firstTime = now;
+        else if (now - firstTime > Window204)
+        {
+            code204Count = 0;
+            firstTime = -1;
+        }
+        return false;
+    }
+
+    private static string Token()
+    {
+        PrefKeys.EnsureProtected();
+        return PlayerPrefs.GetString(PrefKeys.AuthToken, "");
+    }
+
+    private sealed record LoginDataClicks(string token, int clicks, string inGame);
+
+    private sealed record LoginDataAutoclicker(string token, int autoclicker);
+
+    private sealed class ResponseData : ApiReply
+    {
+        public int? clicks { get; set; }
+        public int? autoclicker { get; set; }
+    }
 }

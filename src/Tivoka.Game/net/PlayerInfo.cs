@@ -48,7 +48,7 @@ public static class PlayerInfo
         if (text != NoBoosterTime && DateTime.TryParseExact(text, BoosterTimeFormat, CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeLocal, out time))
             return true;
-        time = DateTime.Now;
+        time = LocalClock.Now;
         return false;
     }
 

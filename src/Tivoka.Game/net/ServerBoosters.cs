@@ -25,7 +25,7 @@ public static class ServerBoosters
                 || boosters.ValueKind != JsonValueKind.Array)
                 return;
             _active.Clear();
-            var now = DateTime.Now;
+            var now = LocalClock.Now;
             foreach (var b in boosters.EnumerateArray())
             {
                 var idx = b.GetProperty("idx").GetInt32();
@@ -45,7 +45,7 @@ public static class ServerBoosters
 
     public static bool TryGetEnd(int index, out DateTime endsAt)
     {
-        var now = DateTime.Now;
+        var now = LocalClock.Now;
         endsAt = now;
         if (!_active.TryGetValue(index, out var entry)) return false;
         endsAt = entry.EndsAtLocal;

@@ -1,0 +1,4 @@
+namespace Tivoka.Game.Clicker;
+
+/// <summary>Clicker: marks the elements of the click effect's pool.</summary>
+public sealed class PoolPrefab : Tivoka.Engine.Behaviour;
