@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+using Tivoka.Engine;
+using Tivoka.Game.Clicker;
+using Tivoka.Game.Net;
+using Tivoka.Game.Shell;
+
+namespace Tivoka.Game.Tests.Clicker;
+
+/// <summary>Taps against the real service: every click tapped reaches the balance once, also across a restart.</summary>
+public sealed class ClickSyncServiceTests : ServiceHostFixture
+{
+    private JsonObject _session = null!;
+    private PlayerClicker _clicker = null!;
+    private Text _balance = null!;
+
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        await Other.RegisterConfirmedAsync("tapper@example.com", "tapper-pass-1");
+        _session = await Other.LoginAsync("tapper@example.com", "tapper-pass-1");
+        RawServiceClient.Adopt(_session);
+    }
+
+    private void Load()
+    {
+        H.Load(() =>
+        {
+            var canvas = Ui.Create<Canvas>("Canvas", null);
+            var ui = canvas.GameObject.AddComponent<UIManager>();
+            _balance = Ui.Create<Text>("Balance", canvas.Transform);
+            ui.clickCountTexts.Add(_balance);
+            var screen = Ui.Create("Clicker", canvas.Transform);
+            _clicker = screen.AddComponent<PlayerClicker>();
+            _clicker.updateClicks = screen.AddComponent<UpdateClicks>();
+        });
+        H.Step();
+    }
+
+    private async Task<int> ServiceBalanceAsync()
+    {
+        var profile = await Other.PostAsync("auth", new JsonObject { ["token"] = (string)_session["token"]! });
+        return (int)profile["clicks"]!;
+    }
+
+    private void Tap(int times)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            _clicker.Click();
+            H.Step(0.05f);
+        }
+    }
+
+    [Fact]
+    public async Task Tapped_clicks_reach_the_service_once_and_the_label_shows_its_balance()
+    {
+        Load();
+        Tap(40);
+        RunUntilQuiet();
+        H.Run(1.1f);
+        RunUntilQuiet();
+
+        Assert.Equal(40, await ServiceBalanceAsync());
+        Assert.Equal(40, PlayerInfo.ClickCount);
+        Assert.Equal(Num.S(40), _balance.Value);
+        Assert.True(Transport.Count("profile_get") < 40 / 10, "batches, not one request a tap");
+    }
+
+    [Fact]
+    public async Task Clicks_left_at_quit_are_sent_by_the_next_start()
+    {
+        Load();
+        Tap(5);
+        RunUntilQuiet();
+        Tap(7); // within the second after the last batch: still pending at quit
+        H.Host.Quit();
+        var delivered = await ServiceBalanceAsync();
+        Assert.InRange(delivered, 1, 5);
+        Assert.Equal(12 - delivered, PlayerPrefs.GetInt(PrefKeys.PendingClicks, 0));
+
+        ResetStatics();
+        RawServiceClient.Adopt(_session);
+        Load();
+        RunUntilQuiet();
+        H.Run(1.1f);
+        RunUntilQuiet();
+        Assert.Equal(12, await ServiceBalanceAsync());
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.PendingClicks));
+    }
+}
