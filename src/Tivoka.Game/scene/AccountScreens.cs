@@ -8,8 +8,7 @@ namespace Tivoka.Game.Scene;
 /// The account forms, one field per page as the input guards expect: the login ("Enter0" e-mail,
 /// "Enter1" password), the registration ("Registration0" e-mail, "Registration1" password,
 /// "Registration2" the password again), "ResetPassword" and "PromoCode" (a friend's code). Each
-/// page is a direct child of "Main". The login's submit is bound here; the others are bound by
-/// the components that send them.
+/// page is a direct child of "Main". The moves between pages and the login are bound here, the other submits by <see cref="Bind"/>.
 /// </summary>
 public sealed record AccountScreens(
     FormPage LoginEmail,
@@ -72,6 +71,36 @@ public sealed record AccountScreens(
 
         UiKit.BackLink(promo.Panel.Transform).OnClick.AddListener(() => promo.Panel.SetActive(false));
         return screens;
+    }
+
+    /// <summary>
+    /// Puts the components that send the forms on <paramref name="host"/>, the scene's root, which
+    /// stays active, so an answer still lands when the player has left the page meanwhile.
+    /// </summary>
+    public void Bind(GameObject host, ChangeImageOnFullScreen message, GameObject profileScreen)
+    {
+        var registration = host.AddComponent<Registration>();
+        registration.loginInputField = RegistrationEmail.Field;
+        registration.passwordInputField1 = RegistrationPassword.Field;
+        registration.passwordInputField2 = RegistrationRepeat.Field;
+        registration.errorPanel = RegistrationError.Panel;
+        registration.errorText = RegistrationError.Text;
+        registration.profileScreen = profileScreen;
+        registration.changeImageOnFullScreen = message;
+        RegistrationRepeat.Submit.OnClick.AddListener(registration.StartRegistration);
+
+        var reset = host.AddComponent<PasswordReset>();
+        reset.loginInputField = ResetPassword.Field;
+        reset.errorPanel = ResetError.Panel;
+        reset.errorText = ResetError.Text;
+        reset.changeImageOnFullScreen = message;
+        ResetPassword.Submit.OnClick.AddListener(reset.ResetPassword);
+
+        var promo = host.AddComponent<ActivationReferallCode>();
+        promo.codeInputField = PromoCode.Field;
+        promo.messageText = message.messageText;
+        promo.changeImageOnFullScreen = message;
+        PromoCode.Submit.OnClick.AddListener(promo.StartActivation);
     }
 
     /// <summary>The button leaves one page for another; notes left on screen belong to the page left.</summary>

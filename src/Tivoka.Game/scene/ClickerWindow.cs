@@ -6,14 +6,17 @@ using Tivoka.Game.Shell;
 
 namespace Tivoka.Game.Scene;
 
-/// <summary>The home page under every other screen: the player's chip and balance on top, the balance big in the middle.</summary>
-public sealed record HomeScreen(GameObject Panel, Button Profile, Button OpenProfile, Button Invite)
+/// <summary>
+/// The clicker's window, first of the bottom menu: the player's chip and balance on top, the balance
+/// big, the click area with the coin in the middle, and the profile and the invitation under it.
+/// </summary>
+public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Button Profile, Button OpenProfile, Button Invite)
 {
     private const float BarHeight = 190;
 
-    public static HomeScreen Create(Transform main, Authorization authorization, UIManager ui)
+    public static ClickerWindow Create(Transform main, Authorization authorization, UIManager ui)
     {
-        var page = UiKit.Page(main, "Home");
+        var page = UiKit.Window(main, "Clicker", null);
 
         var bar = Ui.Create<Image>("TopBar", page);
         bar.Color = UiKit.Bar;
@@ -54,27 +57,30 @@ public sealed record HomeScreen(GameObject Panel, Button Profile, Button OpenPro
         pillCount.RectTransform.Stretch(104, 0, 30, 0);
 
         // The balance, big.
-        UiKit.Card(page, "BalanceCard", 270, 820);
-        var glow = UiKit.Picture(page, "CoinGlow", KitArt.Glow, UiKit.Gold.WithAlpha(0.35f));
-        glow.RaycastTarget = false;
-        UiKit.AtTop(glow, 250, 560, 560);
-        var coin = UiKit.Picture(page, "Coin", RobuxCoin.Sprite, Color.White, keepAspect: true);
-        coin.RaycastTarget = false;
-        UiKit.AtTop(coin, 360, 340, 340);
-        UiKit.AtTop(UiKit.Label(page, "Caption", "Ваш баланс", 46, UiKit.Muted, FontStyles.Bold), 750, UiKit.InnerWidth, 60);
-        var count = UiKit.FittedLabel(page, "Count", "0", 150, 60, UiKit.Gold, FontStyles.Bold);
+        UiKit.AtTop(UiKit.Label(page, "Caption", "Ваш баланс", 44, UiKit.Muted, FontStyles.Bold), 236, UiKit.InnerWidth, 56);
+        var count = UiKit.FittedLabel(page, "Count", "0", 130, 60, UiKit.Gold, FontStyles.Bold);
         count.UnderlayEnabled = true;
         count.UnderlayColor = new Color(0, 0, 0, 0.45f);
         count.UnderlayOffsetY = -0.35f;
         count.UnderlaySoftness = 0.4f;
-        UiKit.AtTop(count, 820, UiKit.InnerWidth, 180);
-        UiKit.AtTop(UiKit.FittedLabel(page, "Note", "Баланс хранится на сервере и сохраняется в вашем аккаунте", 36, 26, UiKit.Muted),
-            985, UiKit.InnerWidth, 90);
+        UiKit.AtTop(count, 292, UiKit.InnerWidth, 150);
+
+        // The stage of the click button: the coin under its ripples, on a card of its own.
+        var area = UiKit.Card(page, "ClickArea", 480, 900);
+        var glow = UiKit.Picture(area, "CoinGlow", KitArt.Glow, UiKit.Gold.WithAlpha(0.38f));
+        glow.RaycastTarget = false;
+        glow.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 820));
+        var ripples = UiKit.Picture(area, "Ripples", EntryArt.Ripples, UiKit.Gold.WithAlpha(0.45f), keepAspect: true);
+        ripples.RaycastTarget = false;
+        ripples.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
+        var coin = UiKit.Picture(area, "BigCoin", RobuxCoin.Sprite, Color.White, keepAspect: true);
+        coin.RaycastTarget = false;
+        coin.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 500));
 
         var openProfile = UiKit.PrimaryButton(page, "OpenProfile", "Мой профиль");
-        UiKit.AtTop(openProfile, 1160, UiKit.ContentWidth, UiKit.ButtonHeight);
+        UiKit.Rect(openProfile).Place(new Vector2(0.5f, 1), new Vector2(-235, -1430), new Vector2(450, UiKit.ButtonHeight));
         var invite = UiKit.SecondaryButton(page, "Invite", "Пригласить друга");
-        UiKit.AtTop(invite, 1340, UiKit.ContentWidth, UiKit.ButtonHeight);
+        UiKit.Rect(invite).Place(new Vector2(0.5f, 1), new Vector2(235, -1430), new Vector2(450, UiKit.ButtonHeight));
 
         profile.OnClick.AddListener(authorization.OpenScreen);
         openProfile.OnClick.AddListener(authorization.OpenScreen);
@@ -84,6 +90,6 @@ public sealed record HomeScreen(GameObject Panel, Button Profile, Button OpenPro
         authorization.nickName2 = nick;
         authorization.login2 = login;
         authorization.profileImage2 = avatar;
-        return new HomeScreen(page.GameObject, profile, openProfile, invite);
+        return new ClickerWindow(page.GameObject, area, profile, openProfile, invite);
     }
 }

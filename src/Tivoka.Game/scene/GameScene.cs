@@ -12,17 +12,27 @@ public sealed record GameSceneParts(
     GameManager GameManager,
     UIManager UIManager,
     Canvas Canvas,
+    EntryScreens Entry,
     RectTransform Main,
-    HomeScreen Home,
+    ClickerWindow Clicker,
+    RectTransform Boosts,
+    RectTransform Exchange,
+    MenuWindow Menu,
+    MenuBar MenuBar,
     ProfileScreen Profile,
     InviteScreen Invite,
+    ProfileEditScreen ProfileEdit,
+    ChangePasswordScreen ChangePassword,
     AccountScreens Account,
-    ChangeImageOnFullScreen Message);
+    ChangeImageOnFullScreen Message,
+    VersionCheck VersionCheck);
 
 /// <summary>
-/// The game's scene: the camera, the root object "GameManager" with the login, and the "Canvas"
-/// whose "Main" holds the home page under the account screens. Everything but the white cover
-/// starts hidden; the login decides what shows first.
+/// The game's scene: the camera, the root object "GameManager" with the login and the account
+/// components, and the "Canvas" with the first-start onboarding "EntryMenu" and the main screen
+/// "Main": the windows of the bottom menu, the menu bar, then the profile's pages and the account
+/// forms over them. Everything but the white cover and the clicker's window starts hidden; the
+/// manager picks the onboarding or "Main", and the login decides what shows in it.
 /// </summary>
 public static class GameScene
 {
@@ -41,36 +51,60 @@ public static class GameScene
         var ui = root.AddComponent<UIManager>();
         var authorization = root.AddComponent<Authorization>();
         authorization.defaultSprite = AccountArt.DefaultAvatar;
+        var exitAccount = root.AddComponent<ExitAccount>();
 
         var canvas = UiKit.RootCanvas("Canvas");
+        // Before "Main", so pages opened over the onboarding by hand still show.
+        var entry = EntryScreens.Create(canvas.Transform);
         var main = Ui.Create("Main", canvas.Transform).RectTransform!;
         main.Stretch();
 
-        // Back to front: home, the profile and the invitation over it, then the account pages,
-        // which must cover the profile when a refused login sends the player back to the form.
-        var home = HomeScreen.Create(main, authorization, ui);
-        var profile = ProfileScreen.Create(main, authorization);
+        // Back to front: the menu's windows, the menu bar, the profile's pages, then the account
+        // forms, which must cover the profile when a refused login sends the player back to the form.
+        var clicker = ClickerWindow.Create(main, authorization, ui);
+        var boosts = InfoWindows.Boosts(main);
+        var exchange = InfoWindows.Exchange(main);
+        var menu = MenuWindow.Create(main, authorization, manager, exitAccount);
+        boosts.GameObject.SetActive(false);
+        exchange.GameObject.SetActive(false);
+        var menuBar = MenuBar.Create(main, ui);
+        var profile = ProfileScreen.Create(main, authorization, exitAccount);
         var invite = InviteScreen.Create(main, authorization);
+        var profileEdit = ProfileEditScreen.Create(main, root, authorization, profile);
+        var changePassword = ChangePasswordScreen.Create(main, root, authorization);
+        menu.ChangePassword.OnClick.AddListener(() => changePassword.Panel.SetActive(true));
         var account = AccountScreens.Create(main, authorization);
         profile.PromoCode.OnClick.AddListener(() => account.PromoCode.Panel.SetActive(true));
         authorization.imageBlue = StatusScreens.NoConnection(main);
         // The login's note reads over the no-connection picture: "Ошибка соединения" and the cause.
         account.LoginError.Panel.Transform.SetAsLastSibling();
         var message = MessagePanel.Create(main, authorization);
+        account.Bind(root, message, profile.Panel);
+        changePassword.Changer.changeImageOnFullScreen = message;
 
         var diagnostic = UiKit.Label(canvas.Transform, "DiagnosticText", "", 24, UiKit.Muted);
         diagnostic.GameObject.SetActive(false);
         authorization.text = diagnostic;
 
+        manager.entry = entry.Root;
+        manager.main = main.GameObject;
+        manager.mainWindows.AddRange([clicker.Panel, boosts.GameObject, exchange.GameObject, menu.Panel]);
         manager.networkPanel = StatusScreens.NetworkBanner(canvas.Transform);
         authorization.whiteImage = StatusScreens.WhiteCover(canvas.Transform);
         authorization.loginInputField = account.LoginEmail.Field;
         authorization.passwordInputField = account.LoginPassword.Field;
         authorization.loginScreen = account.LoginEmail.Panel;
-        authorization.otherScreens = account.Pages.ToList();
+        authorization.otherScreens = [.. account.Pages, profileEdit.Panel, changePassword.Panel];
         authorization.errorPanel = account.LoginError.Panel;
         authorization.errorText = account.LoginError.Text;
         authorization.errorDetails = account.LoginError.Details;
-        return new GameSceneParts(authorization, manager, ui, canvas, main, home, profile, invite, account, message);
+
+        // Over everything of the game; only the loading overlay, a canvas of its own, draws above it.
+        var (updatePanel, download) = StatusScreens.UpdatePanel(canvas.Transform);
+        var versionCheck = root.AddComponent<VersionCheck>();
+        versionCheck.panel = updatePanel;
+        versionCheck.button = download;
+        return new GameSceneParts(authorization, manager, ui, canvas, entry, main, clicker, boosts, exchange, menu, menuBar,
+            profile, invite, profileEdit, changePassword, account, message, versionCheck);
     }
 }

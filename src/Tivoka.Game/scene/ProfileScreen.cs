@@ -6,9 +6,9 @@ using Tivoka.Game.Scene.Art;
 namespace Tivoka.Game.Scene;
 
 /// <summary>The profile: photo, nickname and e-mail, the online time and the promo code, and the account's actions.</summary>
-public sealed record ProfileScreen(GameObject Panel, Button Invite, Button PromoCode, Button Exit, Button Close)
+public sealed record ProfileScreen(GameObject Panel, Text NickName, Image Photo, Button Edit, Button Invite, Button PromoCode, Button Exit, Button Close)
 {
-    public static ProfileScreen Create(Transform main, Authorization authorization)
+    public static ProfileScreen Create(Transform main, Authorization authorization, ExitAccount exitAccount)
     {
         var page = UiKit.Page(main, "Profile");
         var close = UiKit.Header(page, "Профиль");
@@ -20,6 +20,8 @@ public sealed record ProfileScreen(GameObject Panel, Button Invite, Button Promo
         UiKit.AtTop(nick, 545, UiKit.InnerWidth, 100);
         var login = UiKit.FittedLabel(page, "Login", "Email: ", 40, 28, UiKit.Muted);
         UiKit.AtTop(login, 645, UiKit.InnerWidth, 60);
+        var edit = UiKit.IconButton(page, "Edit", MenuArt.Pencil);
+        UiKit.Rect(edit).Place(new Vector2(0.5f, 1), new Vector2(UiKit.ContentWidth / 2 - 100, -250), new Vector2(120, 120));
 
         UiKit.Card(page, "Stats", 770, 380);
         var online = StatRow(page, "Online", 800, UiKit.Gold, "Ваш онлайн: меньше часа");
@@ -42,7 +44,11 @@ public sealed record ProfileScreen(GameObject Panel, Button Invite, Button Promo
         var panel = page.GameObject;
         close.OnClick.AddListener(() => panel.SetActive(false));
         invite.OnClick.AddListener(authorization.OpenInviteScreen);
-        exit.OnClick.AddListener(() => authorization.KickToLogin(""));
+        exit.OnClick.AddListener(() =>
+        {
+            exitAccount.Exit();
+            authorization.ShowAuthScreen();
+        });
 
         authorization.profileScreen = panel;
         authorization.profileImage1 = photo;
@@ -52,7 +58,7 @@ public sealed record ProfileScreen(GameObject Panel, Button Invite, Button Promo
         authorization.countFriends = friends;
         authorization.referralCode = code;
         panel.SetActive(false);
-        return new ProfileScreen(panel, invite, promo, exit, close);
+        return new ProfileScreen(panel, nick, photo, edit, invite, promo, exit, close);
     }
 
     /// <summary>One line of the stats card: a coloured marker and the text the profile reply fills.</summary>

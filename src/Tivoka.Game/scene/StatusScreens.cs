@@ -52,4 +52,27 @@ public static class StatusScreens
         banner.GameObject.SetActive(false);
         return banner.GameObject;
     }
+
+    /// <summary>The update panel the version check opens: the new version's news and its download button. Starts hidden.</summary>
+    public static (GameObject Panel, Button Download) UpdatePanel(Transform canvas)
+    {
+        var veil = Ui.Create<Image>("UpdatePanel", canvas);
+        veil.Color = UiKit.NightDeep.WithAlpha(0.94f);
+        veil.RectTransform.Stretch();
+        var card = UiKit.Rounded(veil.RectTransform, "Card", 56, UiKit.CardFill);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiKit.ContentWidth, 940));
+        var edge = UiKit.Rounded(card.RectTransform, "Edge", 56, UiKit.Success.WithAlpha(0.6f), outline: 3);
+        edge.RaycastTarget = false;
+        edge.RectTransform.Stretch();
+        var picture = UiKit.Picture(card.RectTransform, "Picture", AccountArt.Update, Color.White, keepAspect: true);
+        picture.RaycastTarget = false;
+        UiKit.AtTop(picture, 70, 320, 320);
+        UiKit.AtTop(UiKit.Title(card.RectTransform, "UpdateTitle", "Доступна новая версия", 64, UiKit.Ink), 420, UiKit.InnerWidth, 100);
+        UiKit.AtTop(UiKit.FittedLabel(card.RectTransform, "Text", "Скачайте обновление, чтобы продолжить игру", UiKit.BodySize, 30, UiKit.Muted),
+            530, UiKit.InnerWidth, 130);
+        var download = UiKit.PrimaryButton(card.RectTransform, "Download", "Скачать");
+        UiKit.AtTop(download, 720, UiKit.InnerWidth, UiKit.ButtonHeight);
+        veil.GameObject.SetActive(false);
+        return (veil.GameObject, download);
+    }
 }

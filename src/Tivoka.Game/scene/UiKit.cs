@@ -32,6 +32,8 @@ public static class UiKit
     public const float TitleSize = 76;
     public const float BodySize = 44;
     public const float CaptionSize = 38;
+    /// <summary>The height of the bottom menu; the windows keep their content above it.</summary>
+    public const float MenuBarHeight = 210;
     private const float ButtonLip = 10;
 
     private static readonly Vector2 TopCentre = new(0.5f, 1);
@@ -49,14 +51,30 @@ public static class UiKit
     }
 
     /// <summary>A full-screen page on the night gradient, with a warm glow near the top; it takes every touch that reaches it.</summary>
-    public static RectTransform Page(Transform parent, string name)
+    public static RectTransform Page(Transform parent, string name) => Backdrop(parent, name).RectTransform;
+
+    /// <summary>
+    /// A window of the bottom menu: a full-page object over its background "Back" (the name the
+    /// backdrop fitting widens), with its title when it has one. Its content stays above <see cref="MenuBarHeight"/>.
+    /// </summary>
+    public static RectTransform Window(Transform parent, string name, string? title)
     {
-        var page = Picture(parent, name, ShapeSprites.VerticalGradient(NightTop, NightDeep), Color.White).RectTransform;
-        page.Stretch();
-        var glow = Picture(page, "Glow", KitArt.Glow, Accent.WithAlpha(0.16f));
+        var window = Ui.Create(name, parent).RectTransform!;
+        window.Stretch();
+        Backdrop(window, "Back");
+        if (title is not null) AtTop(Title(window, "Title", title, 72, Ink), 56, ContentWidth, 110);
+        return window;
+    }
+
+    /// <summary>The night gradient with its glow, filling the parent and taking every touch that reaches it.</summary>
+    public static Image Backdrop(Transform parent, string name)
+    {
+        var back = Picture(parent, name, ShapeSprites.VerticalGradient(NightTop, NightDeep), Color.White);
+        back.RectTransform.Stretch();
+        var glow = Picture(back.RectTransform, "Glow", KitArt.Glow, Accent.WithAlpha(0.16f));
         glow.RaycastTarget = false;
         glow.RectTransform.Place(TopCentre, new Vector2(0, 160), new Vector2(1300, 1000));
-        return page;
+        return back;
     }
 
     public static Image Picture(Transform parent, string name, Sprite sprite, Color color, bool keepAspect = false)
@@ -134,6 +152,21 @@ public static class UiKit
     public static Button SecondaryButton(Transform parent, string name, string caption, Color? captionColor = null) =>
         RaisedButton(parent, name, caption, CardLine, Color.Html("#1A2236"), captionColor ?? Ink);
 
+    /// <summary>A small flat pill with an icon and a caption, for an action beside the content.</summary>
+    public static Button PillButton(Transform parent, string name, string caption, Sprite icon, float width, float height = 96)
+    {
+        var pill = Rounded(parent, name, height / 2, CardLine);
+        pill.RectTransform.SizeDelta = new Vector2(width, height);
+        var glyph = Picture(pill.RectTransform, "Icon", icon, Gold, keepAspect: true);
+        glyph.RaycastTarget = false;
+        glyph.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(height * 0.32f, 0), new Vector2(height * 0.5f, height * 0.5f));
+        var label = FittedLabel(pill.RectTransform, "Label", caption, 36, 24, Ink, FontStyles.Bold);
+        label.RectTransform.Stretch(height * 0.86f, 0, height * 0.3f, 0);
+        var button = pill.GameObject.AddComponent<Button>();
+        button.TargetGraphic = pill;
+        return button;
+    }
+
     private static Button RaisedButton(Transform parent, string name, string caption, Color face, Color lip, Color ink)
     {
         // The root is the lip under the face, so the whole button, lip included, takes the touch.
@@ -145,6 +178,7 @@ public static class UiKit
         shine.RaycastTarget = false;
         shine.RectTransform.Stretch(6, 70, 6, 6);
         var label = FittedLabel(faceImage.RectTransform, "Label", caption, 52, 30, ink, FontStyles.Bold);
+        label.EnableWordWrapping = false;
         label.RectTransform.Stretch(30, 0, 30, 0);
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = faceImage;
@@ -188,7 +222,7 @@ public static class UiKit
     /// <summary>The back link of a page, top left: a chevron and "Назад".</summary>
     public static Button BackLink(Transform page)
     {
-        var back = LinkButton(page, "Back", "Назад", Ink, TextAlignmentOptions.Left);
+        var back = LinkButton(page, "BackLink", "Назад", Ink, TextAlignmentOptions.Left);
         Rect(back).Place(new Vector2(0, 1), new Vector2(30, -40), new Vector2(300, 120));
         ((Text)back.TargetGraphic!).RectTransform.Stretch(86, 0, 0, 0);
         var chevron = Picture(back.Transform, "Chevron", KitArt.Back, Ink);

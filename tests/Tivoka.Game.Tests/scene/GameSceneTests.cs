@@ -2,6 +2,7 @@ using System.Reflection;
 using Tivoka.Engine;
 using Tivoka.Engine.Testing;
 using Tivoka.Game.Account;
+using Tivoka.Game.Net;
 using Tivoka.Game.Scene;
 using Tivoka.Game.Shell;
 
@@ -9,16 +10,36 @@ namespace Tivoka.Game.Tests.Scene;
 
 public sealed class GameSceneTests : GameHostFixture
 {
-    // Set by the screens other work adds: the password change and the two purchases.
-    private static readonly string[] SetElsewhere = ["changePassword", "buyBlockAd", "buyAutoclicker"];
+    // Set by the screens other work adds: the two purchases.
+    private static readonly string[] SetElsewhere = ["buyBlockAd", "buyAutoclicker"];
     private static readonly string[] GuardedPanels = ["Registration0", "Registration1", "Registration2", "Enter0", "Enter1", "ResetPassword"];
+    private static readonly string[] Windows = ["Clicker", "Boosts", "Exchange", "Menu"];
 
-    private GameSceneParts Load()
+    public GameSceneTests()
     {
+        ApiBase.Site = "https://game.test";
+        // The version check finds this build current; the rest of the service stays silent.
+        Http.Handler = r => Task.FromResult(r.Url.Contains("/version/", StringComparison.Ordinal)
+            ? ScriptedHttpTransport.Ok(Application.Version)
+            : ScriptedHttpTransport.ConnectionFailed());
+    }
+
+    /// <summary>The scene as a later start finds it: the onboarding was seen before.</summary>
+    private GameSceneParts Load(bool firstStart = false)
+    {
+        if (!firstStart) PlayerInfo.FirstTime = false;
         GameSceneParts? parts = null;
         H.Load(() => parts = GameScene.Create());
         return parts!;
     }
+
+    /// <summary>The public fields of a component that hold nothing, state and the named exceptions aside.</summary>
+    private static string[] Unset(object component, params string[] except) =>
+        component.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !except.Contains(f.Name) && f.GetValue(component) is null or GameObject { IsDestroyed: true })
+            .Select(f => component.GetType().Name + "." + f.Name).ToArray();
+
+    private bool AuthSent() => Http.Requests.Any(r => r.Url.Contains("a=auth", StringComparison.Ordinal));
 
     private static Transform Main => GameObject.Find("Canvas")!.Transform.Find("Main")!;
 
@@ -35,7 +56,8 @@ public sealed class GameSceneTests : GameHostFixture
             .Select(f => f.Name).ToArray();
         Assert.Equal([], missing);
 
-        Assert.Equal(7, auth.otherScreens.Count);
+        Assert.Equal(9, auth.otherScreens.Count);
+        Assert.Contains(auth.otherScreens, s => s.Name == "ChangePassword");
         Assert.Contains(auth.loginScreen!, auth.otherScreens);
         Assert.All(GuardedPanels, name => Assert.Contains(auth.otherScreens, s => s.Name == name));
         var message = auth.changeImageOnFullScreen!;
@@ -61,17 +83,60 @@ public sealed class GameSceneTests : GameHostFixture
     }
 
     [Fact]
-    public void At_start_only_the_white_cover_shows_over_the_home_page_until_the_login_decides()
+    public void At_a_later_start_only_the_white_cover_shows_over_the_clicker_until_the_login_decides()
     {
         Load();
-        Assert.Equal(["Main", "WhiteImage"], ActiveChildren(GameObject.Find("Canvas")!.Transform));
-        Assert.Equal(["Home"], ActiveChildren(Main));
-        Assert.Equal("WhiteImage", GameObject.Find("Canvas")!.Transform.Children[^1].GameObject.Name);
+        var canvas = GameObject.Find("Canvas")!.Transform;
+        Assert.Equal(["Main", "WhiteImage"], ActiveChildren(canvas));
+        Assert.Equal(["Clicker", "MenuPanel"], ActiveChildren(Main));
+        // The update panel alone may cover the white cover.
+        Assert.Equal(["WhiteImage", "UpdatePanel"], canvas.Children.TakeLast(2).Select(c => c.GameObject.Name).ToArray());
 
-        // No stored credentials: the first frame hands over to the login form.
+        // No stored credentials: the first frame hands over to the login form, which covers the menu.
         H.Step();
-        Assert.Equal(["Main"], ActiveChildren(GameObject.Find("Canvas")!.Transform));
-        Assert.Equal(["Home", "Enter0"], ActiveChildren(Main));
+        Assert.Equal(["Main"], ActiveChildren(canvas));
+        Assert.Equal(["Clicker", "MenuPanel", "Enter0"], ActiveChildren(Main));
+    }
+
+    [Fact]
+    public void The_first_start_walks_the_onboarding_to_its_end_and_then_the_login_takes_over()
+    {
+        var scene = Load(firstStart: true);
+        H.Step();
+        var canvas = GameObject.Find("Canvas")!.Transform;
+        Assert.Equal(["EntryMenu"], ActiveChildren(canvas));
+        var entry = scene.Entry;
+        Assert.Equal(["Screen1", "Screen2", "Screen3", "Screen4"], entry.Entry.screens.Select(s => s.Name).ToArray());
+
+        // The marker starts on the first of four dots 80 apart and moves one dot per page.
+        var startX = entry.Entry.slider!.LocalPosition.X;
+        var dots = entry.Root.Transform.Find("Dots")!.Children.Where(d => d.Name == "Dot").Select(d => d.LocalPosition.X).ToArray();
+        Assert.Equal([startX, startX + 80, startX + 160, startX + 240], dots);
+        var captions = new List<string>();
+        for (var page = 0; page < 3; page++)
+        {
+            Assert.Equal([entry.Entry.screens[page].Name], ActiveChildren(entry.Root.Transform).Where(n => n.StartsWith("Screen")).ToArray());
+            captions.Add(entry.NextLabel.Value);
+            entry.Next.OnClick.Invoke();
+            H.Run(0.6f);
+        }
+        captions.Add(entry.NextLabel.Value);
+        Assert.Equal(["Далее", "Далее", "Далее", "Начать"], captions);
+        Assert.Equal(dots[3], entry.Entry.slider.LocalPosition.X, 2);
+
+        entry.Next.OnClick.Invoke();
+        Assert.False(PlayerInfo.FirstTime);
+        Assert.Equal(["Main"], ActiveChildren(canvas));
+        Assert.Equal(["Clicker", "MenuPanel", "Enter0"], ActiveChildren(Main));
+
+        // The login, on the root object, still answers the form shown after the onboarding.
+        var account = scene.Account;
+        account.LoginEmail.Field.Text = "player@mail.ru";
+        account.LoginEmail.Submit.OnClick.Invoke();
+        account.LoginPassword.Field.Text = "secret";
+        account.LoginPassword.Submit.OnClick.Invoke();
+        H.Step();
+        Assert.True(AuthSent());
     }
 
     [Fact]
@@ -97,6 +162,150 @@ public sealed class GameSceneTests : GameHostFixture
         account.LoginPassword.Submit.OnClick.Invoke();
         Assert.True(account.LoginError.Panel.ActiveSelf);
         Assert.Equal("Не все поля заполнены", account.LoginError.Text.Value);
-        Assert.Empty(Http.Requests);
+        Assert.False(AuthSent());
+    }
+
+    [Fact]
+    public void Every_wired_component_has_its_references()
+    {
+        var scene = Load();
+        var root = scene.Authorization.GameObject;
+        var components = new object[]
+        {
+            scene.Entry.Entry, scene.MenuBar.Panel, scene.VersionCheck,
+            root.GetComponent<Registration>()!, root.GetComponent<PasswordReset>()!, root.GetComponent<ActivationReferallCode>()!,
+            scene.ChangePassword.Changer, scene.Message, scene.Invite.ShareCode,
+        };
+        Assert.Equal([], components.SelectMany(c => Unset(c, "text3")).ToArray());
+        Assert.Equal([], Unset(scene.ProfileEdit.Editor, "currentImageUrl", "nickNameText"));
+        Assert.Equal([], Unset(scene.GameManager, "ads"));
+
+        Assert.Equal(Windows, scene.GameManager.mainWindows.Select(w => w.Name).ToArray());
+        Assert.All(scene.GameManager.mainWindows, w => Assert.NotNull(w.Transform.Find("Back")?.GameObject.GetComponent<Image>()));
+        Assert.Same(scene.Main.GameObject, scene.GameManager.main);
+        Assert.Equal("EntryMenu", scene.GameManager.entry!.Name);
+        Assert.Same(GameObject.Find("Canvas")!.Transform, scene.GameManager.entry.Transform.Parent);
+        Assert.Equal(scene.MenuBar.Tabs, scene.UIManager.menuPanelButtons);
+        Assert.Same(scene.ChangePassword.Changer, scene.Authorization.changePassword);
+
+        var editor = scene.ProfileEdit.Editor;
+        Assert.Same(scene.Authorization.profileImage1, editor.profileImage2);
+        Assert.Same(scene.Authorization.nickName1, editor.nickName);
+        Assert.Same(scene.Message.messageText, root.GetComponent<ActivationReferallCode>()!.messageText);
+        Assert.Same(scene.Account.RegistrationRepeat.Field, root.GetComponent<Registration>()!.passwordInputField2);
+        Assert.False(scene.VersionCheck.panel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_tabs_switch_the_windows_and_light_up_the_tab_chosen()
+    {
+        var scene = Load();
+        var input = new InputSimulator(H);
+        H.Step();
+        scene.Account.LoginEmail.Panel.SetActive(false);
+        var menu = scene.MenuBar.Panel;
+        var pills = scene.MenuBar.Tabs.Select(t => t.TargetGraphic!).ToArray();
+        Assert.Equal(menu.selectedColor, pills[0].Color);
+
+        for (var i = Windows.Length - 1; i >= 0; i--)
+        {
+            input.Click(UiKit.Rect(scene.MenuBar.Tabs[i]));
+            H.Run(0.6f);
+            Assert.Equal([Windows[i]], ActiveChildren(Main).Where(Windows.Contains).ToArray());
+            Assert.Equal(Enumerable.Range(0, 4).Select(t => t == i ? menu.selectedColor : menu.unselectedColor), pills.Select(p => p.Color));
+        }
+        // The chosen tab reads: an orange pill, the others the bar's own colour.
+        Assert.True(menu.selectedColor.A > 0.9f && menu.unselectedColor.A < 0.01f);
+    }
+
+    [Fact]
+    public void The_support_row_lets_the_tasks_row_in_second_and_the_list_makes_room_for_it()
+    {
+        H.Host.AddBootstrap(new Bootstrap("~TasksLink", BootstrapTime.BeforeSceneLoad, TasksLink.Bootstrap));
+        var scene = Load();
+        H.Run(1f);
+        var list = scene.Menu.List;
+        var tasks = list.Find(TasksLink.RowName);
+        Assert.NotNull(tasks);
+        Assert.Equal(1, tasks.GetSiblingIndex());
+        Assert.Equal("Задания", tasks.GameObject.GetComponentInChildren<Text>(true)!.Value);
+
+        // Laid out by the list once the window opens: one row under the other, none on another.
+        scene.MenuBar.Tabs[3].OnClick.Invoke();
+        H.Step();
+        var rows = list.Children.Cast<RectTransform>().ToArray();
+        Assert.Equal(7, rows.Length);
+        var tops = rows.Select(r => r.AnchoredPosition.Y).ToArray();
+        Assert.All(tops.Zip(tops.Skip(1)), pair => Assert.True(pair.First - pair.Second >= MenuWindow.RowHeight, $"{pair.First} over {pair.Second}"));
+        var last = rows[^1];
+        Assert.InRange(-tops[^1] + last.Pivot.Y * last.Rect.Height, 6 * MenuWindow.RowHeight, list.Rect.Height);
+    }
+
+    [Fact]
+    public void The_menu_rows_and_the_profile_do_what_they_say()
+    {
+        var scene = Load();
+        H.Step();
+        scene.Account.LoginEmail.Panel.SetActive(false);
+        var menu = scene.Menu;
+
+        menu.Rules.OnClick.Invoke();
+        menu.Support.OnClick.Invoke();
+        Assert.Equal(["https://game.test/info", "https://game.test/"], H.Browser.Opened);
+        menu.ChangePassword.OnClick.Invoke();
+        Assert.True(scene.ChangePassword.Panel.ActiveSelf);
+        scene.ChangePassword.Close.OnClick.Invoke();
+        Assert.False(scene.ChangePassword.Panel.ActiveSelf);
+
+        // The profile's edit button opens the editor from the profile as shown.
+        scene.Profile.NickName.Value = "Вася";
+        scene.Profile.Edit.OnClick.Invoke();
+        Assert.True(scene.ProfileEdit.Panel.ActiveSelf);
+        Assert.Equal("Ник: Вася", ((Text)scene.ProfileEdit.Nickname.Placeholder!).Value);
+        scene.ProfileEdit.Cancel.OnClick.Invoke();
+        Assert.False(scene.ProfileEdit.Panel.ActiveSelf);
+
+        // Both ways out of the account forget it and bring the login form back.
+        foreach (var exit in new[] { menu.Exit, scene.Profile.Exit })
+        {
+            PrefKeys.EnsureProtected();
+            PlayerPrefs.SetString(PrefKeys.Login, "player@mail.ru");
+            PlayerPrefs.SetString(PrefKeys.AuthToken, "token");
+            scene.Profile.Panel.SetActive(true);
+            exit.OnClick.Invoke();
+            Assert.Equal("", PlayerPrefs.GetString(PrefKeys.AuthToken, ""));
+            Assert.Equal("", PlayerPrefs.GetString(PrefKeys.Login, ""));
+            Assert.False(scene.Profile.Panel.ActiveSelf);
+            Assert.True(scene.Account.LoginEmail.Panel.ActiveSelf);
+            scene.Account.LoginEmail.Panel.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void The_forms_submit_to_their_components_which_answer_on_the_page()
+    {
+        var scene = Load();
+        H.Step();
+        var account = scene.Account;
+        var pwd = scene.ChangePassword;
+        var cases = new (GameObject Page, Button Submit, ErrorBanner Error, string Expected)[]
+        {
+            (account.RegistrationRepeat.Panel, account.RegistrationRepeat.Submit, account.RegistrationError, "Не все поля заполнены"),
+            (account.ResetPassword.Panel, account.ResetPassword.Submit, account.ResetError, "Заполните поле"),
+            (pwd.Panel, pwd.Submit, pwd.Error, "Не все поля заполнены"),
+        };
+        foreach (var (page, submit, error, expected) in cases)
+        {
+            page.SetActive(true);
+            submit.OnClick.Invoke();
+            Assert.True(error.Panel.ActiveInHierarchy, page.Name);
+            Assert.Equal(expected, error.Text.Value);
+        }
+        pwd.Current.Text = "old";
+        pwd.Fresh.Text = "new1";
+        pwd.Repeat.Text = "new2";
+        pwd.Submit.OnClick.Invoke();
+        Assert.Equal("Пароли не совпадают", pwd.Error.Text.Value);
+        Assert.False(AuthSent());
     }
 }

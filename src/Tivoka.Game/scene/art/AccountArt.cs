@@ -31,6 +31,8 @@ public static class AccountArt
 
     public static Sprite Info => Get("Info", DrawInfo);
 
+    public static Sprite Update => Get("Update", DrawUpdate);
+
     /// <summary>The pictures of the full-screen message, indexed by its case.</summary>
     public static Sprite?[] MessageCases() => [Envelope, Check, Gift, Key, Envelope, Warning, Info];
 
@@ -79,7 +81,7 @@ public static class AccountArt
     }
 
     /// <summary>A soft disc behind each message picture, so they read as one set.</summary>
-    private static Raster Badge(Color tint)
+    internal static Raster Badge(Color tint)
     {
         var r = new Raster(320, 320);
         r.Fill(p => Sdf.Circle(p, new Vector2(160, 160), 150), tint.WithAlpha(0.18f), softness: 2);
@@ -172,6 +174,23 @@ public static class AccountArt
         r.Fill(p => Sdf.Circle(p, c, 100), Raster.Vertical(Color.Html("#78AAFF"), Color.Html("#2F6FE0"), 60, 260));
         r.Fill(p => Sdf.Circle(p, new Vector2(160, 112), 14), Color.White);
         r.Fill(p => Sdf.Segment(p, new Vector2(160, 150), new Vector2(160, 212), 13), Color.White);
+        return r;
+    }
+
+    /// <summary>A download: an arrow into a tray on a green disc.</summary>
+    private static Raster DrawUpdate()
+    {
+        var green = Color.Html("#3CCB7F");
+        var r = Badge(green);
+        var c = new Vector2(160, 160);
+        r.Fill(p => Sdf.Circle(p - new Vector2(0, 8), c, 100), new Color(0, 0, 0, 0.3f), softness: 8);
+        r.Fill(p => Sdf.Circle(p, c, 100), Raster.Vertical(Color.Html("#62E39C"), Color.Html("#23A664"), 60, 260));
+        static float Arrow(Vector2 p) =>
+            Sdf.Union(Sdf.Segment(p, new Vector2(160, 92), new Vector2(160, 170), 13), Sdf.Triangle(p, new Vector2(118, 150), new Vector2(202, 150), new Vector2(160, 196)) - 4);
+        static float Tray(Vector2 p) =>
+            Sdf.Union(Sdf.Segment(p, new Vector2(112, 218), new Vector2(208, 218), 10),
+                Sdf.Union(Sdf.Segment(p, new Vector2(112, 194), new Vector2(112, 218), 10), Sdf.Segment(p, new Vector2(208, 194), new Vector2(208, 218), 10)));
+        r.Fill(p => Sdf.Union(Arrow(p), Tray(p)), Color.White);
         return r;
     }
 }

@@ -53,6 +53,8 @@ internal static class Sdf
 
     public static float Cut(float shape, float hole) => MathF.Max(shape, -hole);
 
+    public static float Intersect(float a, float b) => MathF.Max(a, b);
+
     /// <summary>The point turned by <paramref name="degrees"/> about <paramref name="centre"/>, to draw a shape turned the other way.</summary>
     public static Vector2 Turn(Vector2 p, Vector2 centre, float degrees)
     {
