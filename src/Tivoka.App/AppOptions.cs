@@ -13,6 +13,8 @@ public sealed record AppOptions
     public string Scene { get; init; } = "game";
     /// <summary>Pages to open after the start, for screenshots of screens the player taps to.</summary>
     public IReadOnlyList<string> Show { get; init; } = [];
+    /// <summary>Pages to close after the start, such as the login form over the game.</summary>
+    public IReadOnlyList<string> Hide { get; init; } = [];
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public int Fps { get; init; } = 60;
@@ -30,6 +32,7 @@ public sealed record AppOptions
                                 (без него игра запускает свой сервис с данными в папке --data)
           --scene NAME          сцена при запуске: game (по умолчанию) или gallery (виджеты движка)
           --show NAME[,NAME]    открыть названные экраны после старта (для снимков экрана)
+          --hide NAME[,NAME]    закрыть названные экраны после старта
           --screenshot FILE     сохранить кадр окна в PNG и выйти
           --frames N            число кадров до выхода (с --screenshot по умолчанию 30)
           --fps N               целевая частота кадров (по умолчанию 60)
@@ -37,6 +40,8 @@ public sealed record AppOptions
           --bare-window         пустое окно MonoGame для сравнения нагрузки
           --help                эта справка
         """;
+
+    private static string[] Names(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>Parses the arguments; a bad one throws with a message for the person who typed it.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -61,7 +66,8 @@ public sealed record AppOptions
                 }
                 case "--data": o = o with { DataFolder = Next() }; break;
                 case "--scene": o = o with { Scene = Next() }; break;
-                case "--show": o = o with { Show = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) }; break;
+                case "--show": o = o with { Show = Names(Next()) }; break;
+                case "--hide": o = o with { Hide = Names(Next()) }; break;
                 case "--server":
                 {
                     var v = Next();

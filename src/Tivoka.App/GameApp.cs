@@ -52,7 +52,7 @@ public static class GameApp
             {
                 scene.Build();
                 if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
-                ShowPages.Attach(options.Show);
+                ShowPages.Attach(options.Show, options.Hide);
             });
             return DesktopRunner.Run(host, window);
         }
