@@ -53,9 +53,10 @@ public sealed class Booster : Behaviour
     /// <summary>Grants the booster for its duration from now; a second grant restarts it rather than adding.</summary>
     public void EnableBooster()
     {
-        GameObject.SetActive(true);
-        IsEnabled = true;
+        // The new end goes in first: showing the badge re-checks it, and an old or missing end would hide it again.
         PlayerInfo.SaveBoosterEndTime(boosterIndex, LocalClock.Now.AddHours(hours).AddMinutes(minutes));
+        IsEnabled = true;
+        GameObject.SetActive(true);
         UpdateBoosterInfo();
     }
 

@@ -21,6 +21,7 @@ public sealed class PlayerClicker : Behaviour
     public const float CleanRest = 900f;
     public const float StartHold = 60f;
     public const int BonusClicks = 630_000;
+    public const float CallDawnHold = 3f;
     private const float LoopIdle = 0.5f;
     private const float MinAutoInterval = 0.05f;
 
@@ -186,15 +187,20 @@ public sealed class PlayerClicker : Behaviour
     }
 
     /// <summary>Pauses the rate check before an ad; the interrupted window runs again later.</summary>
-    public void CallDawn() => StartCoroutine(CallDawnRoutine());
-
-    private IEnumerator CallDawnRoutine()
+    public void CallDawn()
     {
-        if (PlayerPrefs.GetInt(PrefKeys.AutoClicker, 0) != 0 || wait) yield break;
+        if (PlayerPrefs.GetInt(PrefKeys.AutoClicker, 0) != 0 || wait) return;
         Debug.Log("Остановка перед рекламой/капчай");
         if (_check is not null) StopCoroutine(_check);
         _check = null;
-        yield return new WaitForSeconds(3f);
+        // Behind another tab (the shop asks from there) the check died with the screen and nothing taps: free it now.
+        if (GameObject.ActiveInHierarchy) StartCoroutine(FreeCheckAfter(CallDawnHold));
+        else isWork = false;
+    }
+
+    private IEnumerator FreeCheckAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
         isWork = false;
     }
 
