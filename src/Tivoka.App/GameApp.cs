@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tivoka.App.Scenes;
 using Tivoka.Engine;
 using Tivoka.Engine.Desktop;
@@ -44,6 +45,7 @@ public static class GameApp
             if ((embedded?.Site ?? options.Server) is { } site) ApiBase.Site = site;
             var services = DesktopPlatform.Create(dataFolder, options.Width, options.Height, embedded is null ? null : embedded.Wrap);
             using var host = new GameHost(services);
+            using var signals = QuitOnSignals(host);
             if (scene.IsGame)
                 foreach (var step in GameBootstraps.All) host.AddBootstrap(step);
             Application.TargetFrameRate = options.Fps;
@@ -60,5 +62,28 @@ public static class GameApp
         {
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// Ctrl+C, SIGTERM and a closed terminal end the game the way closing its window does, so pending
+    /// clicks are parked and the stores saved. A second signal while it quits ends the process at once.
+    /// </summary>
+    private static IDisposable QuitOnSignals(GameHost host)
+    {
+        var quitting = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref quitting, 1) == 1) return;
+            context.Cancel = true;
+            host.Post(Application.Quit);
+        }
+        var registrations = new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP }
+            .Select(signal => PosixSignalRegistration.Create(signal, OnSignal)).ToList();
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose() => all.ForEach(r => r.Dispose());
     }
 }

@@ -42,7 +42,7 @@ public sealed class TivokaServer : IAsyncDisposable
         };
         // A caller that must know the address before the start names its own loopback port.
         values.TryAdd("urls", "http://127.0.0.1:0");
-        var app = Build([], values, clock);
+        var app = Build([], values, clock, embedded: true);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -61,7 +61,8 @@ public sealed class TivokaServer : IAsyncDisposable
     public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides = null) =>
         Build(args, overrides, TimeProvider.System);
 
-    internal static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider clock)
+    /// <param name="embedded">Inside another program, which owns the process's signals: Ctrl+C and SIGTERM end that program, which then stops the service.</param>
+    internal static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider clock, bool embedded = false)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
@@ -79,6 +80,7 @@ public sealed class TivokaServer : IAsyncDisposable
         builder.Services.AddSingleton(BuildSettings.Load(args));
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton<GameService>();
+        if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<FormOptions>(o =>
         {
             o.MultipartBodyLengthLimit = ApiIntake.MaxUploadBytes + 64 * 1024;
@@ -104,5 +106,13 @@ public sealed class TivokaServer : IAsyncDisposable
         var service = app.Services.GetRequiredService<GameService>();
         await Migrations.ApplyAsync(service.Db, ct);
         service.StartHousekeeping();
+    }
+
+    /// <summary>A host lifetime that leaves the process's signals to the program the service runs in.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

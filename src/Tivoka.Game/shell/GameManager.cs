@@ -13,6 +13,7 @@ namespace Tivoka.Game.Shell;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
+    public Clicker.PlayerClicker? playerClicker;
     public GameObject? entry;
     public GameObject? main;
     /// <summary>The windows of the bottom menu, in menu order.</summary>
@@ -100,6 +101,8 @@ public sealed class GameManager : Behaviour
         if (Arena.WarEntry.Current is not null) return;
         if (_interstitial is not null)
         {
+            // The rate check must not count the taps that an ad interrupts.
+            playerClicker?.CallDawn();
             _interstitial.ShowInterstitial();
         }
         else if (!_adMissingLogged)
