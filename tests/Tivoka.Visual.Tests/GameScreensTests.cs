@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Tivoka.Visual.Tests;
 
-/// <summary>The game's own scene in a real window: the first start's onboarding and a form opened over the main screen.</summary>
+/// <summary>The game's own scene in a real window: the first start's onboarding, the login and registration forms, the main screen.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class GameScreensTests(VirtualDisplay display)
 {
@@ -39,6 +39,30 @@ public sealed class GameScreensTests(VirtualDisplay display)
         // Its field is the dark input, not the login page's under it.
         var field = new SKRectI(page.Left + Width / 5, page.Top + page.Height * 860 / 1920, page.Right - Width / 5, page.Top + page.Height * 960 / 1920);
         AssertClose(new SKColor(0x10, 0x17, 0x2A), shot.DominantColor(field));
+    }
+
+    [Fact]
+    public void The_login_form_shows_the_game_title_in_gold_and_its_email_field()
+    {
+        var shot = Capture("login", "--hide", "EntryMenu", "--show", "Main");
+        // "Тивока" lies 480 to 580 units below the top of the 1920-unit page, in the game's gold.
+        var band = new SKRectI(Width / 5, Height * 480 / 1920, Width * 4 / 5, Height * 580 / 1920);
+        var pixels = shot.Pixels(band).ToList();
+        int gold = pixels.Count(c => c.Red > 200 && c.Green > 160 && c.Blue < 120);
+        Assert.True(gold > 300, $"the title's gold glyphs are missing in {band}: {gold}");
+        Assert.True(pixels.Count - gold > gold, "the title is text on the page, not a filled box");
+        var field = shot.Rect("InputField (TMP)");
+        AssertClose(new SKColor(0x10, 0x17, 0x2A), shot.DominantColor(field, margin: 8));
+    }
+
+    [Fact]
+    public void The_main_screen_shows_the_bottom_menu_with_the_clicker_tab_chosen()
+    {
+        var shot = Capture("main", "--hide", "EntryMenu,Enter0", "--show", "Main");
+        var menu = shot.Rect("MenuPanel");
+        Assert.True(menu.Bottom >= Height - 2 && menu.Height < Height / 6, $"the menu is a bar at the foot: {menu}");
+        AssertClose(new SKColor(0xFF, 0x8A, 0x1F), shot.DominantColor(shot.Rect("Button_Clicker"), margin: 6), tolerance: 40);
+        AssertText(shot, shot.Rect("Button_Menu"));
     }
 
     /// <summary>Light glyphs on the dark page: enough of them, and more background than ink, so it is text and not a filled box.</summary>
