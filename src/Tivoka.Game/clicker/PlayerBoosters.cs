@@ -39,6 +39,9 @@ public sealed class PlayerBoosters : Behaviour
 
     protected override void Start()
     {
+        // A badge inside a hidden panel never wakes by itself; a booster stored by an earlier run must still count.
+        foreach (var b in boosters)
+            b?.Refresh();
         YourBoostsActive();
         HighlightShop();
     }

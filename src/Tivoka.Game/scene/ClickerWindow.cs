@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Game.Account;
+using Tivoka.Game.Clicker;
 using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
 
@@ -8,13 +9,23 @@ namespace Tivoka.Game.Scene;
 
 /// <summary>
 /// The clicker's window, first of the bottom menu: the player's chip and balance on top, the balance
-/// big, the click area with the coin in the middle, and the profile and the invitation under it.
+/// big, the strip of boosters, the click area with the coin and the mascot, and the profile and the
+/// invitation under it. The window itself carries the clicker, so the screens beside it pause the
+/// auto-clicker while they show.
 /// </summary>
-public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Button Profile, Button OpenProfile, Button Invite)
+public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Button Profile, Button OpenProfile, Button Invite,
+    PlayerClicker Clicker, BoosterPanel Boosts, ClickParticle Effect)
 {
     private const float BarHeight = 190;
+    private const float CoinSize = 480;
+    private const float GuySize = 300;
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    /// <summary>The coin's centre in the click area: a little right and up, leaving the corner to the mascot.</summary>
+    private static readonly Vector2 CoinAt = new(70, 36);
+    /// <summary>The balance from which each of the mascot's looks applies, first look first.</summary>
+    private static readonly int[] GuyThresholds = [0, 1_000, 10_000, 100_000, 1_000_000, 10_000_000];
 
-    public static ClickerWindow Create(Transform main, Authorization authorization, UIManager ui)
+    public static ClickerWindow Create(Transform main, GameObject root, UpdateClicks updateClicks, Authorization authorization, UIManager ui)
     {
         var page = UiKit.Window(main, "Clicker", null);
 
@@ -57,25 +68,52 @@ public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Bu
         pillCount.RectTransform.Stretch(104, 0, 30, 0);
 
         // The balance, big.
-        UiKit.AtTop(UiKit.Label(page, "Caption", "Ваш баланс", 44, UiKit.Muted, FontStyles.Bold), 236, UiKit.InnerWidth, 56);
-        var count = UiKit.FittedLabel(page, "Count", "0", 130, 60, UiKit.Gold, FontStyles.Bold);
+        UiKit.AtTop(UiKit.Label(page, "Caption", "Ваш баланс", 40, UiKit.Muted, FontStyles.Bold), 216, UiKit.InnerWidth, 52);
+        var count = UiKit.FittedLabel(page, "Count", "0", 120, 60, UiKit.Gold, FontStyles.Bold);
         count.UnderlayEnabled = true;
         count.UnderlayColor = new Color(0, 0, 0, 0.45f);
         count.UnderlayOffsetY = -0.35f;
         count.UnderlaySoftness = 0.4f;
-        UiKit.AtTop(count, 292, UiKit.InnerWidth, 150);
+        UiKit.AtTop(count, 262, UiKit.InnerWidth, 136);
 
-        // The stage of the click button: the coin under its ripples, on a card of its own.
-        var area = UiKit.Card(page, "ClickArea", 480, 900);
+        var boosts = BoosterPanel.Create(page, root, 414);
+
+        // The stage of the click button: the coin under its ripples on a card of its own, the mascot
+        // in the corner looking at it, and the tap's burst over both.
+        var area = UiKit.Card(page, "ClickArea", 574, 822);
         var glow = UiKit.Picture(area, "CoinGlow", KitArt.Glow, UiKit.Gold.WithAlpha(0.38f));
         glow.RaycastTarget = false;
-        glow.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 820));
+        glow.RectTransform.Place(Centre, CoinAt, new Vector2(820, 820));
         var ripples = UiKit.Picture(area, "Ripples", EntryArt.Ripples, UiKit.Gold.WithAlpha(0.45f), keepAspect: true);
         ripples.RaycastTarget = false;
-        ripples.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
+        ripples.RectTransform.Place(Centre, CoinAt, new Vector2(740, 740));
+        var guy = UiKit.Picture(area, "Guy", GuyArt.Stage(0), Color.White, keepAspect: true);
+        guy.RaycastTarget = false;
+        guy.RectTransform.Place(Vector2.Zero, new Vector2(10, 6), new Vector2(GuySize, GuySize));
         var coin = UiKit.Picture(area, "BigCoin", RobuxCoin.Sprite, Color.White, keepAspect: true);
-        coin.RaycastTarget = false;
-        coin.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 500));
+        coin.RectTransform.Place(Centre, CoinAt, new Vector2(CoinSize, CoinSize));
+        var button = coin.GameObject.AddComponent<Button>();
+        button.TargetGraphic = coin;
+        // A quick dip while pressed, and no lingering tint once the coin holds the selection.
+        button.Colors = ColorBlock.Default with
+        {
+            HighlightedColor = Color.White,
+            SelectedColor = Color.White,
+            PressedColor = Color.FromBytes(228, 228, 228),
+            FadeDuration = 0.05f,
+        };
+        var effect = ClickEffect.Create(area, CoinAt);
+
+        var clicker = page.GameObject.AddComponent<PlayerClicker>();
+        clicker.clickButton = button;
+        clicker.animImage = coin.GameObject.AddComponent<ClickAnimator>();
+        clicker.clickAudio = TapSound(coin.GameObject, ClickSounds.High);
+        clicker.clickAudio2 = TapSound(coin.GameObject, ClickSounds.Low);
+        clicker.guyImage = guy;
+        // Tried in order, the first reached wins: the highest threshold first.
+        for (var stage = GuyArt.StageCount - 1; stage >= 0; stage--)
+            clicker.guys.Add(new Guy(GuyThresholds[stage], GuyArt.Stage(stage)));
+        clicker.updateClicks = updateClicks;
 
         var openProfile = UiKit.PrimaryButton(page, "OpenProfile", "Мой профиль");
         UiKit.Rect(openProfile).Place(new Vector2(0.5f, 1), new Vector2(-235, -1430), new Vector2(450, UiKit.ButtonHeight));
@@ -90,6 +128,14 @@ public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Bu
         authorization.nickName2 = nick;
         authorization.login2 = login;
         authorization.profileImage2 = avatar;
-        return new ClickerWindow(page.GameObject, area, profile, openProfile, invite);
+        return new ClickerWindow(page.GameObject, area, profile, openProfile, invite, clicker, boosts, effect);
+    }
+
+    private static AudioSource TapSound(GameObject owner, AudioClip clip)
+    {
+        var source = owner.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.PlayOnAwake = false;
+        return source;
     }
 }

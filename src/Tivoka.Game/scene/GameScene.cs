@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Game.Account;
+using Tivoka.Game.Clicker;
 using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
 
@@ -52,6 +53,9 @@ public static class GameScene
         var authorization = root.AddComponent<Authorization>();
         authorization.defaultSprite = AccountArt.DefaultAvatar;
         var exitAccount = root.AddComponent<ExitAccount>();
+        // On the root, which never hides, so the clicks keep going to the service behind any window.
+        var updateClicks = root.AddComponent<UpdateClicks>();
+        updateClicks.authorization = authorization;
 
         var canvas = UiKit.RootCanvas("Canvas");
         // Before "Main", so pages opened over the onboarding by hand still show.
@@ -61,7 +65,7 @@ public static class GameScene
 
         // Back to front: the menu's windows, the menu bar, the profile's pages, then the account
         // forms, which must cover the profile when a refused login sends the player back to the form.
-        var clicker = ClickerWindow.Create(main, authorization, ui);
+        var clicker = ClickerWindow.Create(main, root, updateClicks, authorization, ui);
         var boosts = InfoWindows.Boosts(main);
         var exchange = InfoWindows.Exchange(main);
         var menu = MenuWindow.Create(main, authorization, manager, exitAccount);
@@ -86,6 +90,7 @@ public static class GameScene
         diagnostic.GameObject.SetActive(false);
         authorization.text = diagnostic;
 
+        manager.playerClicker = clicker.Clicker;
         manager.entry = entry.Root;
         manager.main = main.GameObject;
         manager.mainWindows.AddRange([clicker.Panel, boosts.GameObject, exchange.GameObject, menu.Panel]);

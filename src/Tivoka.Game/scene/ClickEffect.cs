@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tivoka.Engine;
+using Tivoka.Game.Clicker;
+using Tivoka.Engine.Rendering;
+using Tivoka.Game.Scene.Art;
+
+namespace Tivoka.Game.Scene;
+
+/// <summary>
+/// The burst every accepted tap plays over the coin: a flash, coloured twinkles thrown out and
+/// falling, and warm glints among them. Its element is a pooled copy of an inactive template that
+/// switches itself off once the sparks are gone.
+/// </summary>
+public static class ClickEffect
+{
+    /// <summary>How long an element stays on: a little over the longest spark's life.</summary>
+    public const float ElementTime = 0.6f;
+    private const int PreMade = 6;
+
+    /// <summary>The effect's host, centred at <paramref name="at"/> in <paramref name="parent"/>, with its template "Spark".</summary>
+    public static ClickParticle Create(RectTransform parent, Vector2 at)
+    {
+        var host = Ui.Create("ClickEffect", parent).RectTransform!;
+        host.Place(new Vector2(0.5f, 0.5f), at, Vector2.Zero);
+
+        // The root's colour is the one each tap picks at random; the children keep theirs.
+        var twinkles = Sparks(host, "Spark", ClickerArt.Star, Color.White, burst: 10, size: 54, speed: 820, life: 0.5f, gravity: 1500);
+        twinkles.PlayOnAwake = false;
+        // Drawn over, not added: an added tint vanishes on the bright coin.
+        twinkles.Blend = BlendMode.Alpha;
+        Sparks(twinkles.RectTransform, "Glints", ClickerArt.Spark, Color.Html("#FFE7A0"), burst: 8, size: 34, speed: 470, life: 0.45f, gravity: 1000);
+        Sparks(twinkles.RectTransform, "Flash", ClickerArt.Spark, Color.Html("#FFF3C4").WithAlpha(0.7f), burst: 1, size: 300, speed: 0, life: 0.18f, gravity: 0);
+        twinkles.GameObject.AddComponent<AutoDisabler>().time = ElementTime;
+        var template = twinkles.GameObject.AddComponent<PoolPrefab>();
+        twinkles.GameObject.SetActive(false);
+
+        var effect = host.GameObject.AddComponent<ClickParticle>();
+        effect.prefab = template;
+        effect.startCount = PreMade;
+        return effect;
+    }
+
+    /// <summary>One burst of glowing quads, thrown out at once and fading over their life; it never takes a touch.</summary>
+    private static ParticleSystem Sparks(RectTransform parent, string name, Sprite sprite, Color color,
+        int burst, float size, float speed, float life, float gravity)
+    {
+        var sparks = Ui.Create<ParticleSystem>(name, parent);
+        sparks.RaycastTarget = false;
+        sparks.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        sparks.Sprite = sprite;
+        sparks.StartColor = color;
+        sparks.Blend = BlendMode.Additive;
+        sparks.Burst = burst;
+        sparks.MaxParticles = burst;
+        sparks.RateOverTime = 0;
+        sparks.Duration = 0;
+        sparks.StartSize = size;
+        sparks.StartSpeed = speed;
+        sparks.StartLifetime = life;
+        sparks.Gravity = gravity;
+        sparks.FadeOut = true;
+        return sparks;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Reflection;
+using Tivoka.Engine;
+using Tivoka.Engine.Testing;
+using Tivoka.Game.Clicker;
+using Tivoka.Game.Net;
+using Tivoka.Game.Scene;
+using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Shell;
+
+namespace Tivoka.Game.Tests.Scene;
+
+/// <summary>The clicker's window as the game builds it: the coin, its burst, the mascot and the boosters' strip.</summary>
+public sealed class ClickerWindowTests : GameHostFixture
+{
+    private static readonly (int Multiply, int Hours, int Minutes)[] Designed = [(2, 1, 0), (3, 3, 0), (5, 24, 0), (10, 12, 0), (2, 0, 30)];
+
+    public ClickerWindowTests()
+    {
+        ApiBase.Site = "https://game.test";
+        Http.Handler = _ => Task.FromResult(ScriptedHttpTransport.ConnectionFailed());
+    }
+
+    /// <summary>A later start with the login form put away, so the clicker is what shows; the sync holds every click it gets.</summary>
+    private GameSceneParts Load(int balance = 0)
+    {
+        PlayerInfo.FirstTime = false;
+        PlayerInfo.ClickCount = balance;
+        GameSceneParts? parts = null;
+        H.Load(() =>
+        {
+            parts = GameScene.Create();
+            // Stopped before it starts, so it never takes a batch.
+            parts.Clicker.Clicker.updateClicks!.Enabled = false;
+        });
+        H.Step();
+        parts!.Account.LoginEmail.Panel.SetActive(false);
+        return parts;
+    }
+
+    private static Button Coin(GameSceneParts s) => s.Clicker.Clicker.clickButton!;
+
+    private static string[] ActiveBadges(GameSceneParts s) =>
+        s.Clicker.Boosts.Boosters.boosters.Where(b => b.GameObject.ActiveSelf).Select(b => b.GameObject.Name).ToArray();
+
+    [Fact]
+    public void The_clicker_sits_on_its_window_under_Main_with_every_reference_set()
+    {
+        var s = Load();
+        var clicker = s.Clicker.Clicker;
+        Assert.Equal("Clicker", clicker.GameObject.Name);
+        Assert.Same(s.Main, clicker.Transform.Parent);
+        var unset = typeof(PlayerClicker).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.GetValue(clicker) is null).Select(f => f.Name).ToArray();
+        Assert.Equal([], unset);
+        Assert.Equal("BigCoin", clicker.clickButton!.GameObject.Name);
+        Assert.Same(clicker.clickButton.GameObject, clicker.animImage!.GameObject);
+        Assert.Equal([ClickSounds.High, ClickSounds.Low], new[] { clicker.clickAudio!.Clip, clicker.clickAudio2!.Clip });
+        Assert.False(clicker.clickAudio.PlayOnAwake || clicker.clickAudio2.PlayOnAwake);
+        Assert.Same(s.GameManager, clicker.updateClicks!.GameObject.GetComponent<GameManager>());
+        Assert.Same(s.Authorization, clicker.updateClicks.authorization);
+        Assert.Same(clicker, s.GameManager.playerClicker);
+        Assert.Contains(s.Clicker.Panel.Transform.Find("Count")!.GetComponent<Text>(), s.UIManager.clickCountTexts);
+
+        var boosters = s.Clicker.Boosts.Boosters;
+        Assert.Same(s.GameManager.GameObject, boosters.GameObject);
+        Assert.Equal("YourBoosts", boosters.yourBoostsPanel!.Name);
+        Assert.Equal("Ilyustracia", boosters.ilyustracia!.Name);
+        Assert.Equal(Designed, boosters.boosters.Select(b => (b.multiply, b.hours, b.minutes)).ToArray());
+        Assert.Equal(Enumerable.Range(0, Designed.Length), boosters.boosters.Select(b => b.boosterIndex));
+        Assert.All(boosters.boosters, b => Assert.NotNull(b.timeText));
+
+        // The burst's template stays off; the pool's copies carry the sparks and switch themselves off.
+        var effect = s.Clicker.Effect;
+        Assert.False(effect.prefab!.GameObject.ActiveSelf);
+        Assert.NotNull(effect.prefab.GetComponent<ParticleSystem>());
+        Assert.InRange(effect.prefab.GetComponent<AutoDisabler>()!.time, 0.4f, 1f);
+        Assert.Same(s.Clicker.ClickArea, effect.Transform.Parent);
+        Assert.All(effect.prefab.GetComponentsInChildren<ParticleSystem>(true), p => Assert.False(p.RaycastTarget));
+    }
+
+    [Fact]
+    public void A_tap_on_the_coin_counts_shows_the_new_balance_squashes_the_coin_sounds_and_bursts()
+    {
+        var s = Load(balance: 1000);
+        var clicker = s.Clicker.Clicker;
+        var coin = clicker.clickButton!.Transform;
+        var input = new InputSimulator(H);
+        Assert.Equal(Num.S(1000), s.UIManager.clickCountTexts[0].Value);
+
+        input.Press(InputSimulator.ScreenCenter(UiKit.Rect(Coin(s))));
+        Assert.Equal(0, clicker.updateClicks!.PendingClicks);
+        input.Release();
+        Assert.Equal(1, clicker.updateClicks.PendingClicks);
+        Assert.All(s.UIManager.clickCountTexts, t => Assert.Equal(Num.S(1001), t.Value));
+        Assert.Equal([ClickSounds.Low], H.Audio.Played.Select(p => p.Clip));
+        H.Step();
+        Assert.True(coin.LocalScale.X < 0.99f, "the coin squashes");
+        var burst = Assert.Single(ClickParticle.Pool!.Pool, e => e.GameObject.ActiveSelf);
+        Assert.True(burst.GetComponent<ParticleSystem>()!.ParticleCount >= 10);
+
+        // Both settle by themselves, and the next tap sounds the other way.
+        H.Run(0.7f);
+        Assert.Equal(1f, coin.LocalScale.X, 3);
+        Assert.DoesNotContain(ClickParticle.Pool.Pool, e => e.GameObject.ActiveSelf);
+        input.Click(UiKit.Rect(Coin(s)));
+        Assert.Equal(2, clicker.updateClicks.PendingClicks);
+        Assert.Equal([ClickSounds.Low, ClickSounds.High], H.Audio.Played.Select(p => p.Clip));
+    }
+
+    [Fact]
+    public void A_granted_booster_shows_its_badge_in_place_of_the_picture_and_multiplies_the_tap()
+    {
+        var s = Load();
+        var boosts = s.Clicker.Boosts;
+        Assert.Equal([], ActiveBadges(s));
+        Assert.True(boosts.Illustration.ActiveInHierarchy);
+        Assert.False(boosts.Panel.ActiveSelf);
+
+        PlayerBoosters.GiveBooster(2);
+        Assert.Equal(["Booster2"], ActiveBadges(s));
+        Assert.Contains(boosts.Boosters.boosters[2].timeText!.Value, new[] { "23 Часа", "24 Часа" });
+        Assert.Equal("×5", boosts.Boosters.boosters[2].Transform.Find("Multiply")!.GetComponent<Text>()!.Value);
+        Assert.True(boosts.Panel.ActiveInHierarchy);
+        Assert.False(boosts.Illustration.ActiveSelf);
+
+        Coin(s).OnClick.Invoke();
+        Assert.Equal(5, s.Clicker.Clicker.updateClicks!.PendingClicks);
+    }
+
+    [Fact]
+    public void Boosters_stored_from_an_earlier_run_all_show_at_the_start_whatever_their_order()
+    {
+        // Booster 0 ran out and wakes first; the ones after it must still find their own ends.
+        var now = DateTime.Now;
+        PlayerInfo.SaveBoosterEndTime(0, now.AddMinutes(-5));
+        PlayerInfo.SaveBoosterEndTime(3, now.AddHours(5).AddMinutes(30));
+        PlayerInfo.SaveBoosterEndTime(4, now.AddMinutes(20).AddSeconds(30));
+        var s = Load();
+
+        Assert.Equal(["Booster3", "Booster4"], ActiveBadges(s));
+        Assert.Equal(["5 Часа", "20 Мин."], new[] { 3, 4 }.Select(i => s.Clicker.Boosts.Boosters.boosters[i].timeText!.Value));
+        Assert.True(s.Clicker.Boosts.Panel.ActiveInHierarchy);
+        Assert.False(s.Clicker.Boosts.Illustration.ActiveSelf);
+        Assert.Equal(12, PlayerBoosters.TapMultiplier());
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(999, 0)]
+    [InlineData(1_000, 1)]
+    [InlineData(99_999, 2)]
+    [InlineData(100_000, 3)]
+    [InlineData(9_999_999, 4)]
+    [InlineData(int.MaxValue, 5)]
+    public void The_mascot_is_the_look_of_the_highest_threshold_the_balance_has_reached(int balance, int stage)
+    {
+        var s = Load(balance);
+        Assert.Same(GuyArt.Stage(stage), s.Clicker.Clicker.guyImage!.Sprite);
+    }
+
+    [Fact]
+    public void The_mascot_changes_on_the_tap_after_the_stored_balance_crosses_a_threshold()
+    {
+        var s = Load(balance: 9_990);
+        var guy = s.Clicker.Clicker.guyImage!;
+        Assert.Same(GuyArt.Stage(1), guy.Sprite);
+
+        PlayerInfo.ClickCount = 10_000;
+        Assert.Same(GuyArt.Stage(1), guy.Sprite);
+        Coin(s).OnClick.Invoke();
+        Assert.Same(GuyArt.Stage(2), guy.Sprite);
+        Assert.Equal(Num.S(10_001), s.UIManager.clickCountTexts[1].Value);
+    }
+}
