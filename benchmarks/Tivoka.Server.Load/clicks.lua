@@ -1,5 +1,7 @@
--- wrk script for the click batch: each thread sends its own pre-packed bodies once, in order.
+-- wrk script for the click batch: each thread sends its own pre-packed bodies once, in order,
+-- from entry TIVOKA_LOAD_FROM on (so a warm-up run and the measured run use different bodies).
 local prefix = os.getenv("TIVOKA_LOAD") or "/tmp/tivoka-load"
+local from = tonumber(os.getenv("TIVOKA_LOAD_FROM") or "1")
 local counter = 1
 
 function setup(thread)
@@ -10,7 +12,7 @@ end
 
 function init(args)
   dofile(prefix .. "-" .. id .. ".lua")
-  i = 0
+  i = from - 1
 end
 
 function request()

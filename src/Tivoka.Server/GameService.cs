@@ -13,8 +13,9 @@ internal sealed class GameService : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, SessionRow> _sessionsByKid = new(StringComparer.Ordinal);
     private readonly ILogger _log;
+    private readonly CancellationTokenSource _stopping = new();
     private ITimer? _housekeeping;
-    private ITimer? _checkpoints;
+    private Task _checkpoints = Task.CompletedTask;
 
     public GameService(IOptions<ServiceOptions> options, BuildSettings build, TimeProvider clock, ILogger<GameService> log)
     {
@@ -26,7 +27,8 @@ internal sealed class GameService : IAsyncDisposable
         Clock = clock;
         Db = Database.Open(Options.Data, Options.Postgres);
         Writes = new WriteQueue(Db, Db.IsPostgres ? Options.PostgresWriters : 1);
-        Clicks = new ClickGroup(Options, Db.IsPostgres);
+        Nonces = new NonceGuard(Db.IsPostgres);
+        Clicks = new ClickGroup(Options, Db.IsPostgres, Nonces);
         Limiter = new RateLimiter(clock, TimeSpan.FromMinutes(Options.Limits.WindowMinutes));
         Mailer = new Mailer(Options, log);
     }
@@ -38,6 +40,7 @@ internal sealed class GameService : IAsyncDisposable
     public TimeProvider Clock { get; }
     public Database Db { get; }
     public WriteQueue Writes { get; }
+    public NonceGuard Nonces { get; }
     public ClickGroup Clicks { get; }
     public RateLimiter Limiter { get; }
     public Mailer Mailer { get; }
@@ -62,24 +65,12 @@ internal sealed class GameService : IAsyncDisposable
         return row;
     }
 
-    /// <summary>Drops nonces that the time window already refuses, once a minute.</summary>
+    /// <summary>Drops nonces that the time window already refuses, once a minute; on SQLite, checkpoints behind the writer.</summary>
     public void StartHousekeeping()
     {
         _housekeeping = Clock.CreateTimer(_ => _ = PruneAsync(), null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
-        if (!Db.IsPostgres)
-            _checkpoints = Clock.CreateTimer(_ => _ = CheckpointAsync(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
-    }
-
-    private async Task CheckpointAsync()
-    {
-        try
-        {
-            await Db.CheckpointAsync();
-        }
-        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException)
-        {
-            _log.LogWarning("SQLite checkpoint failed: {Error}", e.Message);
-        }
+        _checkpoints = Db.RunCheckpointsAsync(TimeSpan.FromMilliseconds(10),
+            e => _log.LogWarning("SQLite checkpoint failed: {Error}", e.Message), _stopping.Token);
     }
 
     private async Task PruneAsync()
@@ -87,7 +78,11 @@ internal sealed class GameService : IAsyncDisposable
         try
         {
             var cut = NowSeconds - 2L * Options.ReplayWindowSeconds;
-            await Writes.RunAsync(0, (c, tx) => Nonces.PruneAsync(c, tx, cut));
+            await Writes.RunAsync(0, async (c, tx) =>
+            {
+                await Nonces.PruneAsync(c, tx, cut);
+                return true;
+            });
         }
         catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException)
         {
@@ -99,8 +94,9 @@ internal sealed class GameService : IAsyncDisposable
     {
         if (_housekeeping is not null)
             await _housekeeping.DisposeAsync();
-        if (_checkpoints is not null)
-            await _checkpoints.DisposeAsync();
+        await _stopping.CancelAsync();
+        await _checkpoints;
+        _stopping.Dispose();
         await Writes.DisposeAsync();
         await Db.DisposeAsync();
     }

@@ -124,13 +124,14 @@ internal static class ApiIntake
         if (!Envelope.TryDecrypt(key, sealedBytes, out var plain))
             return Refuse(ApiReply.Error("Не удалось прочитать запрос: ключ не подходит.", sessionCode), service.AppKey);
 
-        string? nonce = null;
+        SealedNonce? nonce = null;
         if (urlSession is not null)
         {
-            if (!PersonalPrefix.TryParse(plain, out nonce, out var time, out plain) || nonce.Length > MaxNonceLength)
+            if (!PersonalPrefix.TryParse(plain, out var nonceText, out var time, out plain) || nonceText.Length > MaxNonceLength)
                 return Refuse(ApiReply.Error("Запрос отклонён: нет защиты от повтора."), key);
             if (Math.Abs(time - service.NowSeconds) > service.Options.ReplayWindowSeconds)
                 return Refuse(ApiReply.Error("Запрос отклонён: время устройства расходится с временем сервера. Повторите попытку."), key);
+            nonce = new SealedNonce(urlSession.Kid, nonceText, time);
         }
 
         var body = plain.Length == 0 ? [] : ParseObject(plain);

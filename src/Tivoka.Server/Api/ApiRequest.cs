@@ -31,7 +31,8 @@ internal sealed class ApiRequest
     /// <summary>The session named by the key id in the URL, also for plain requests (the photo upload).</summary>
     public SessionRow? UrlSession { get; init; }
 
-    public string? Nonce { get; init; }
+    /// <summary>The replay guard's identity of a request under a personal key.</summary>
+    public SealedNonce? Nonce { get; init; }
     public IFormFile? File { get; init; }
     public required string ClientAddress { get; init; }
 

@@ -12,12 +12,11 @@ internal static class ApiWrites
     public static Task<JsonObject> RunAsync(GameService service, ApiRequest request, long partition, Func<DbConnection, DbTransaction, Task<JsonObject>> work)
     {
         var nonce = request.NonceRecorded ? null : request.Nonce;
-        var kid = request.KeySession?.Kid;
         var now = service.NowSeconds;
         request.NonceRecorded = true;
         return service.Writes.RunAsync(partition, async (c, tx) =>
         {
-            if (nonce is not null && !await Nonces.TryRecordAsync(c, tx, kid!, nonce, now))
+            if (nonce is not null && !await service.Nonces.TryRecordAsync(c, tx, nonce, now))
                 return Replayed();
             return await work(c, tx);
         });

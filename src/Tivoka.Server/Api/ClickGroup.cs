@@ -6,7 +6,7 @@ using Tivoka.Server.Storage;
 namespace Tivoka.Server.Api;
 
 /// <summary>One click batch as it waits in the write queue; its token was already checked.</summary>
-internal sealed record ClickInput(long SessionId, long AccountId, string? Kid, string? Nonce, long Clicks, long? InGame, long Now, long NowMs);
+internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? Nonce, long Clicks, long? InGame, long Now, long NowMs);
 
 /// <summary>
 /// Applies the waiting click batches of a lane together: records their nonces, reads the state of
@@ -17,7 +17,7 @@ internal sealed record ClickInput(long SessionId, long AccountId, string? Kid, s
 /// ledger rows and nonces), and the memory is dropped when another connection committed (PRAGMA
 /// data_version) or the lane says it may be stale.
 /// </summary>
-internal sealed class ClickGroup(ServiceOptions options, bool postgres) : GroupWork<ClickInput, JsonObject>
+internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGuard nonces) : GroupWork<ClickInput, JsonObject>
 {
     private const int MaxCached = 100_000;
 
@@ -128,10 +128,10 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres) : GroupW
         // Kept only if this group commits: a rollback changes the lane's generation.
         _generation = generation;
         _dataVersion = dataVersion;
+        await nonces.RecordSqliteAsync(c, tx, inputs.Select(i => (i.Nonce, i.Now)).ToList(), accepted);
         for (var i = 0; i < inputs.Count; i++)
         {
             var input = inputs[i];
-            accepted[i] = input.Nonce is null || await Nonces.TryRecordAsync(c, tx, input.Kid!, input.Nonce, input.Now);
             if (!accepted[i] || _cache.ContainsKey(input.SessionId))
                 continue;
             var state = await Sql.SingleAsync(c, tx,
@@ -155,12 +155,27 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres) : GroupW
     private static async Task WriteSqliteAsync(DbConnection c, DbTransaction tx, IEnumerable<AccountState> changed,
         List<(long Account, long Delta, long Balance, long Now)> ledger, List<(long Session, long Now)> seen, List<(long Session, long Now)> expired)
     {
+        var accounts = new JsonRows();
         foreach (var s in changed)
+            accounts.Row().Add(s.Id).Add(s.Balance).Add(s.BucketTaps).Add(s.BucketAt).Add(s.PendingCut).Add(s.InGame);
+        if (accounts.Count > 0)
             await Sql.ExecuteAsync(c, tx,
-                "UPDATE accounts SET balance = @b, bucket_taps = @l, bucket_at = @at, suspicion = suspicion + @cut, in_game = @g WHERE id = @a",
-                ("@b", s.Balance), ("@l", s.BucketTaps), ("@at", s.BucketAt), ("@cut", s.PendingCut), ("@g", s.InGame), ("@a", s.Id));
+                """
+                UPDATE accounts SET balance = u.value ->> 1, bucket_taps = u.value ->> 2, bucket_at = u.value ->> 3,
+                    suspicion = suspicion + (u.value ->> 4), in_game = u.value ->> 5
+                FROM json_each(@rows) AS u WHERE accounts.id = u.value ->> 0
+                """,
+                ("@rows", accounts.ToString()));
+        var rows = new JsonRows();
         foreach (var (account, delta, balance, now) in ledger)
-            await Ledger.InsertRowAsync(c, tx, account, delta, "clicks", null, balance, now);
+            rows.Row().Add(account).Add(delta).Add(balance).Add(now);
+        if (rows.Count > 0)
+            await Sql.ExecuteAsync(c, tx,
+                """
+                INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at)
+                SELECT value ->> 0, value ->> 1, 'clicks', NULL, value ->> 2, value ->> 3 FROM json_each(@rows)
+                """,
+                ("@rows", rows.ToString()));
         foreach (var (session, now) in seen)
             await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET last_seen = @t WHERE id = @s", ("@t", now), ("@s", session));
         foreach (var (session, now) in expired)
@@ -176,10 +191,13 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres) : GroupW
         await using var batch = new NpgsqlBatch(c, tx);
         batch.BatchCommands.Add(Command(
             """
-            INSERT INTO seen_nonces (kid, nonce, seen_at) SELECT * FROM unnest(@k, @n, @t)
-            ON CONFLICT (kid, nonce) DO NOTHING RETURNING kid, nonce
+            INSERT INTO nonces (sealed_at, key_hash, seen_at) SELECT u.s, u.h, u.t FROM unnest(@s, @h, @t, @k, @n) AS u(s, h, t, k, n)
+            WHERE NOT EXISTS (SELECT 1 FROM seen_nonces o WHERE o.kid = u.k AND o.nonce = u.n)
+            ON CONFLICT (sealed_at, key_hash) DO NOTHING RETURNING sealed_at, key_hash
             """,
-            ("k", guarded.Select(i => i.Kid!).ToArray()), ("n", guarded.Select(i => i.Nonce!).ToArray()), ("t", guarded.Select(i => i.Now).ToArray())));
+            ("s", guarded.Select(i => i.Nonce!.SealedAt).ToArray()), ("h", guarded.Select(i => i.Nonce!.Key).ToArray()),
+            ("t", guarded.Select(i => i.Now).ToArray()), ("k", guarded.Select(i => i.Nonce!.Kid).ToArray()),
+            ("n", guarded.Select(i => i.Nonce!.Nonce).ToArray())));
         // Rows are locked in account order, so concurrent groups of several processes cannot deadlock.
         batch.BatchCommands.Add(Command(
             $"""
@@ -191,13 +209,13 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres) : GroupW
             "SELECT account_id, idx, multiply, ends_at FROM boosters WHERE account_id = ANY(@a) AND ends_at > @t ORDER BY account_id, idx",
             ("a", accounts), ("t", inputs.Min(i => i.Now))));
 
-        var fresh = new HashSet<(string, string)>();
+        var fresh = new HashSet<(long, long)>();
         var states = new Dictionary<long, ClickState>();
         var boosters = new Dictionary<long, List<BoosterRow>>();
         await using (var reader = await batch.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
-                fresh.Add((reader.GetString(0), reader.GetString(1)));
+                fresh.Add((reader.GetInt64(0), reader.GetInt64(1)));
             await reader.NextResultAsync();
             while (await reader.ReadAsync())
                 states[reader.GetInt64(10)] = ClickState.Read(reader);
@@ -212,7 +230,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres) : GroupW
         }
         // A nonce twice in one group counts for its first request only.
         for (var i = 0; i < inputs.Count; i++)
-            accepted[i] = inputs[i].Nonce is null || fresh.Remove((inputs[i].Kid!, inputs[i].Nonce!));
+            accepted[i] = inputs[i].Nonce is not { } n || fresh.Remove((n.SealedAt, n.Key));
         // Sessions of one account share its state, so batches of both chain in order.
         var byAccount = new Dictionary<long, AccountState>();
         foreach (var state in states.Values)

@@ -45,7 +45,7 @@ internal static partial class ProfileActions
         var nonce = request.NonceRecorded ? null : request.Nonce;
         request.NonceRecorded = true;
         // The nonce is recorded in the batch's own transaction, keeping the hot path at one commit.
-        var input = new ClickInput(session.Id, session.AccountId, session.Kid, nonce, clicks.Value, request.Number("inGame"),
+        var input = new ClickInput(session.Id, session.AccountId, nonce, clicks.Value, request.Number("inGame"),
             service.NowSeconds, service.NowMilliseconds);
         return await service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input);
     }

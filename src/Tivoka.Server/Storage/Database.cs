@@ -9,6 +9,7 @@ public sealed class Database : IAsyncDisposable
 {
     private readonly string _sqliteConnectionString = "";
     private readonly NpgsqlDataSource? _postgres;
+    private readonly SemaphoreSlim _logGrew = new(0, 1);
 
     private Database(string sqliteConnectionString)
     {
@@ -33,7 +34,14 @@ public sealed class Database : IAsyncDisposable
     public static Database Open(string dataDir, string? postgresConnectionString)
     {
         if (!string.IsNullOrWhiteSpace(postgresConnectionString))
-            return new Database(NpgsqlDataSource.Create(postgresConnectionString));
+        {
+            var postgres = new NpgsqlConnectionStringBuilder(postgresConnectionString);
+            // The writers send the same few statements all day; unprepared, the server plans each of
+            // them again for every group, which cost more than running them.
+            if (postgres.MaxAutoPrepare == 0)
+                postgres.MaxAutoPrepare = 64;
+            return new Database(NpgsqlDataSource.Create(postgres.ConnectionString));
+        }
         Directory.CreateDirectory(dataDir);
         var builder = new SqliteConnectionStringBuilder
         {
@@ -52,19 +60,63 @@ public sealed class Database : IAsyncDisposable
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync(ct);
         // WAL lets readers run beside the single writer; NORMAL is durable across process crashes in WAL mode.
-        // A checkpoint timer (CheckpointAsync) copies the log in the background, so the writer's own
-        // automatic checkpoint, which bounds the log, rarely finds much left to copy.
+        // A background loop (RunCheckpointsAsync) copies the log a few milliseconds behind the writer,
+        // so the writer's own automatic checkpoint, which bounds the log, finds little left to copy and
+        // sync: with a 1 s cadence it synced megabytes inside a commit and held every waiting reply.
         using var pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=4000;";
         await pragma.ExecuteNonQueryAsync(ct);
         return connection;
     }
 
-    /// <summary>Copies the SQLite write-ahead log into the database without blocking the writer.</summary>
-    public async Task CheckpointAsync()
+    /// <summary>The writer committed: the SQLite log grew.</summary>
+    internal void Committed()
+    {
+        if (IsPostgres || _logGrew.CurrentCount > 0)
+            return;
+        try
+        {
+            _logGrew.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // Another commit signalled first; one pass copies both.
+        }
+    }
+
+    /// <summary>
+    /// Checkpoints after commits, at most once per <paramref name="pause"/>, until cancelled; an idle
+    /// database costs no wake-ups. <paramref name="failed"/> hears of a failed pass; the loop goes on.
+    /// </summary>
+    public async Task RunCheckpointsAsync(TimeSpan pause, Action<Exception> failed, CancellationToken ct)
     {
         if (IsPostgres)
             return;
+        try
+        {
+            while (true)
+            {
+                await _logGrew.WaitAsync(ct);
+                try
+                {
+                    await CheckpointAsync();
+                }
+                catch (DbException e)
+                {
+                    failed(e);
+                }
+                await Task.Delay(pause, ct);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped.
+        }
+    }
+
+    /// <summary>Copies the SQLite write-ahead log into the database without blocking the writer.</summary>
+    private async Task CheckpointAsync()
+    {
         await using var c = await OpenAsync();
         using var command = c.CreateCommand();
         command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";

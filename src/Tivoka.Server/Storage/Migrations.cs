@@ -92,6 +92,19 @@ internal static class Migrations
             body TEXT NOT NULL
         );
         """,
+        // 2: the replay guard as a log that only appends (see NonceGuard), keyed by the request's sealed
+        // time and a hash of its key id and nonce; seen_nonces is only read and pruned from now on. The
+        // ledger loses its account index, which every click row dirtied a leaf of; check-ledger scans.
+        $"""
+        CREATE TABLE nonces (
+            id {db.IdentityColumn},
+            sealed_at BIGINT NOT NULL,
+            key_hash BIGINT NOT NULL,
+            seen_at BIGINT NOT NULL
+        );
+        {(db.IsPostgres ? "CREATE UNIQUE INDEX nonces_key ON nonces (sealed_at, key_hash);" : "")}
+        DROP INDEX ledger_account;
+        """,
     ];
 
     public static async Task ApplyAsync(Database db, CancellationToken ct = default)

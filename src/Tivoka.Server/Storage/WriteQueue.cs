@@ -79,6 +79,7 @@ public sealed class WriteQueue : IAsyncDisposable
                         lane.Generation++;
                     }
                     await RunBatchAsync(connection, batch, lane);
+                    _db.Committed();
                     // A lane whose connection broke reconnects for the next batch.
                     if (connection.State != System.Data.ConnectionState.Open)
                     {

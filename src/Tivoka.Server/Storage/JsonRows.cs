@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tivoka.Server.Storage;
+
+/// <summary>
+/// Rows of numbers as one JSON array of arrays: SQLite takes a whole group through <c>json_each</c>
+/// in one statement instead of one statement per row.
+/// </summary>
+internal sealed class JsonRows
+{
+    private readonly StringBuilder _text = new();
+    private bool _rowStarted;
+
+    public int Count { get; private set; }
+
+    public JsonRows Row()
+    {
+        _text.Append(Count++ == 0 ? "[[" : "],[");
+        _rowStarted = true;
+        return this;
+    }
+
+    public JsonRows Add(long value)
+    {
+        Separate();
+        _text.Append(value);
+        return this;
+    }
+
+    public JsonRows Add(double value)
+    {
+        Separate();
+        // "R" round-trips, and JSON has no NaN or infinity to meet here: bucket levels are finite.
+        _text.Append(value.ToString("R", CultureInfo.InvariantCulture));
+        return this;
+    }
+
+    public override string ToString() => Count == 0 ? "[]" : _text + "]]";
+
+    private void Separate()
+    {
+        if (!_rowStarted)
+            _text.Append(',');
+        _rowStarted = false;
+    }
+}
