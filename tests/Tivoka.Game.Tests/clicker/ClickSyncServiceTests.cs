@@ -21,10 +21,22 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
         RawServiceClient.Adopt(_session);
     }
 
+    private Booster _booster = null!;
+
     private void Load()
     {
         H.Load(() =>
         {
+            var boosters = new GameObject("Boosters").AddComponent<PlayerBoosters>();
+            for (var i = 0; i < 3; i++)
+            {
+                var badge = Ui.Create("Badge" + i, null).AddComponent<Booster>();
+                badge.boosterIndex = i;
+                badge.multiply = i == 2 ? 5 : 2;
+                badge.timeText = Ui.Create<Text>("Time", badge.Transform);
+                boosters.boosters.Add(badge);
+            }
+            _booster = boosters.boosters[2];
             var canvas = Ui.Create<Canvas>("Canvas", null);
             var ui = canvas.GameObject.AddComponent<UIManager>();
             _balance = Ui.Create<Text>("Balance", canvas.Transform);
@@ -64,6 +76,30 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
         Assert.Equal(40, PlayerInfo.ClickCount);
         Assert.Equal(Num.S(40), _balance.Value);
         Assert.True(Transport.Count("profile_get") < 40 / 10, "batches, not one request a tap");
+    }
+
+    [Fact]
+    public async Task A_booster_the_service_grants_shows_on_its_badge_and_multiplies_taps_on_both_sides()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, await Tivoka.Server.Admin.AdminCommands.RunAsync(
+            ["--data", DataDir, "booster", "tapper@example.com", "2", "5", "3600"], output));
+        Load();
+        Assert.False(_booster.IsEnabled);
+
+        Tap(1); // the first batch's reply carries the service's boosters
+        RunUntilQuiet();
+        Assert.True(_booster.IsEnabled);
+        Assert.Equal("59 Мин.", _booster.timeText!.Value);
+
+        H.Run(1.1f);
+        Tap(4);
+        RunUntilQuiet();
+        H.Run(1.1f);
+        RunUntilQuiet();
+        // The first tap came before the reply that named the booster: one click, then four taps of five.
+        Assert.Equal(21, await ServiceBalanceAsync());
+        Assert.Equal(Num.S(21), _balance.Value);
     }
 
     [Fact]
