@@ -55,7 +55,6 @@ internal sealed class DesktopWindow : Game
         Window.KeyUp += (_, e) => DesktopInput.OnKey(_host.Input, e.Key, false);
         Activated += (_, _) => _host.SetFocus(true);
         Deactivated += (_, _) => _host.SetFocus(false);
-        Exiting += (_, _) => _host.Quit();
         if (_screen is not null)
         {
             _screen.Width = options.Width;

@@ -22,6 +22,9 @@ public static class Application
 
     public static bool IsPlaying { get; internal set; }
 
+    /// <summary>The game is closing: requests already sent may finish, but no new work should start.</summary>
+    public static bool IsQuitting { get; internal set; }
+
     /// <summary>The game's version text, set by the app from its build.</summary>
     public static string Version { get; set; } = "0.0.0";
 
@@ -36,6 +39,7 @@ public static class Application
 
     internal static void Reset()
     {
+        IsQuitting = false;
         TargetFrameRate = -1;
         _drawInterval = 1;
         IsFocused = true;

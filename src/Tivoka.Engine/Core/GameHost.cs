@@ -173,11 +173,34 @@ public sealed class GameHost : IDisposable
 
     public void SetPaused(bool paused) => Scene.BroadcastPauseNow(paused);
 
+    /// <summary>
+    /// Before <see cref="Quit"/>: lets web requests already sent finish, for at most
+    /// <paramref name="maxSeconds"/> of real time, stepping frames (not drawn) so their routines see the
+    /// replies. <see cref="Application.IsQuitting"/> is set throughout, so game code starts no new work.
+    /// </summary>
+    public void Settle(double maxSeconds)
+    {
+        if (_quitting || _disposed) return;
+        Application.IsQuitting = true;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (WebRequest.PendingCount > 0 && wall.Elapsed.TotalSeconds < maxSeconds)
+        {
+            Thread.Sleep(2);
+            var now = wall.Elapsed.TotalSeconds;
+            Step((float)(now - last));
+            last = now;
+        }
+        // One more frame, so a reply that came in the last wait reaches its routine.
+        Step((float)(wall.Elapsed.TotalSeconds - last));
+    }
+
     /// <summary>Quit: OnApplicationQuit, then OnDisable and OnDestroy everywhere, then the stores are saved.</summary>
     public void Quit()
     {
         if (_quitting) return;
         _quitting = true;
+        Application.IsQuitting = true;
         Scene.BroadcastQuit();
         Scene.DestroyAll();
         try

@@ -60,7 +60,8 @@ public sealed class UpdateClicks : Behaviour
         }
         while (true)
         {
-            if (_pendingClicks > 0 && !_inFlight && Time.RealtimeSinceStartupAsDouble >= _nextSendAt)
+            // A closing game parks what is pending rather than starting a batch it may not see answered.
+            if (_pendingClicks > 0 && !_inFlight && !Application.IsQuitting && Time.RealtimeSinceStartupAsDouble >= _nextSendAt)
             {
                 var batch = _pendingClicks;
                 _pendingClicks = 0;
@@ -94,7 +95,11 @@ public sealed class UpdateClicks : Behaviour
 
     protected override void OnApplicationQuit() => Park();
 
-    /// <summary>Pending clicks go to the store; a batch in flight is the service's already.</summary>
+    /// <summary>
+    /// Pending clicks go to the store. A batch still in flight is not parked: the service may have
+    /// counted it; the host lets sent requests finish before it quits, and one that fails comes back
+    /// to the pending clicks first.
+    /// </summary>
     private void Park()
     {
         if (_pendingClicks <= 0) return;
