@@ -103,13 +103,13 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
     }
 
     [Fact]
-    public async Task Clicks_left_at_quit_are_sent_by_the_next_start()
+    public async Task Clicks_parked_when_the_game_goes_to_the_background_are_sent_by_the_next_start()
     {
         Load();
         Tap(5);
         RunUntilQuiet();
-        Tap(7); // within the second after the last batch: still pending at quit
-        H.Host.Quit();
+        Tap(7); // within the second after the last batch: still pending
+        H.Host.SetPaused(true);
         var delivered = await ServiceBalanceAsync();
         Assert.InRange(delivered, 1, 5);
         Assert.Equal(12 - delivered, PlayerPrefs.GetInt(PrefKeys.PendingClicks, 0));
