@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Npgsql;
 using Tivoka.Server.Storage;
@@ -11,11 +12,13 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
 /// <summary>
 /// Applies the waiting click batches of a lane together: records their nonces, reads the state of
 /// their sessions and accounts, credits each batch up to the token bucket in order, and writes one
-/// account update per account and one ledger row per credited batch, all in the lane's transaction.
-/// PostgreSQL gets the reads and the writes as one round trip each. The single SQLite writer keeps
-/// the state in memory between groups; the database stays the record (each group writes balances,
-/// ledger rows and nonces), and the memory is dropped when another connection committed (PRAGMA
-/// data_version) or the lane says it may be stale.
+/// account update per account and one ledger row per credited batch, all in one transaction. The
+/// writers keep the state in memory between groups; the database stays the record (each group writes
+/// balances, ledger rows and nonces). The single SQLite writer drops its memory when another
+/// connection committed (PRAGMA data_version) or the lane says it may be stale. A PostgreSQL lane
+/// sends a group it remembers as one round trip, checked against the rows' versions, and otherwise
+/// reads with row locks first (see <see cref="RunCommittingAsync"/>). Indexed lookups are spelled
+/// out (<c>id = ANY(...)</c>) so small tables full of dead row versions are not scanned.
 /// </summary>
 internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGuard nonces) : GroupWork<ClickInput, JsonObject>
 {
@@ -23,26 +26,80 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
 
     private readonly Dictionary<long, ClickState> _cache = [];
     private readonly Dictionary<long, AccountState> _accounts = [];
+    private readonly ConditionalWeakTable<DbConnection, LaneMemory> _lanes = new();
     private long _generation = -1;
     private long _dataVersion = -1;
 
     public override async Task<JsonObject[]> RunAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ClickInput> inputs, long generation)
     {
         var accepted = new bool[inputs.Count];
-        Dictionary<long, ClickState> states;
-        if (postgres)
-            states = await LoadPostgresAsync((NpgsqlConnection)c, (NpgsqlTransaction)tx, inputs, accepted);
-        else
-            states = await LoadSqliteAsync(c, tx, inputs, accepted, generation);
+        if (!postgres)
+        {
+            var cached = await LoadSqliteAsync(c, tx, inputs, accepted, generation);
+            var (sqliteResults, sqliteChanges) = Apply(inputs, accepted, cached);
+            await WriteSqliteAsync(c, tx, sqliteChanges);
+            return sqliteResults;
+        }
+        var pg = (NpgsqlConnection)c;
+        var memory = MemoryOf(c, generation);
+        var states = await LoadPostgresAsync(pg, (NpgsqlTransaction)tx, inputs, accepted);
+        var (results, changes) = Apply(inputs, accepted, states);
+        await WritePostgresAsync(pg, (NpgsqlTransaction)tx, changes, commit: false);
+        // Kept only if this transaction commits: a rollback changes the lane's generation.
+        memory.Remember(states.Values);
+        return results;
+    }
 
+    /// <summary>
+    /// PostgreSQL. When the lane remembers every session of the group, one round trip: the group is
+    /// applied to the remembered state and sent with checks that abort the transaction if any of the
+    /// rows it relied on changed since (row versions), then the writes and the commit. Otherwise, or
+    /// when a check failed, two: the reads with row locks, then the writes and the commit.
+    /// </summary>
+    public override async Task<JsonObject[]?> RunCommittingAsync(DbConnection c, IReadOnlyList<ClickInput> inputs, long generation)
+    {
+        if (!postgres)
+            return null;
+        var pg = (NpgsqlConnection)c;
+        var memory = MemoryOf(c, generation);
+        if (memory.Covers(inputs))
+        {
+            try
+            {
+                return await RunRememberedAsync(pg, memory, inputs);
+            }
+            catch (Exception) when (pg.State == System.Data.ConnectionState.Open)
+            {
+                // Something changed behind the lane (another process, a replay): read it afresh.
+                memory.Clear();
+                await RollbackAsync(pg);
+            }
+        }
+        try
+        {
+            var accepted = new bool[inputs.Count];
+            var states = await LoadPostgresAsync(pg, null, inputs, accepted);
+            var (results, changes) = Apply(inputs, accepted, states);
+            await WritePostgresAsync(pg, null, changes, commit: true);
+            memory.Remember(states.Values);
+            return results;
+        }
+        catch (Exception)
+        {
+            memory.Clear();
+            await RollbackAsync(pg);
+            throw;
+        }
+    }
+
+    /// <summary>Credits each accepted batch in order against <paramref name="states"/>, which it updates.</summary>
+    private (JsonObject[] Results, Changes Changes) Apply(IReadOnlyList<ClickInput> inputs, bool[] accepted, Dictionary<long, ClickState> states)
+    {
         var rules = options.Clicks;
         var capacity = rules.TapsPerSecond * rules.BucketSeconds + rules.BurstTaps;
         var idleLimit = options.SessionIdleDays * 86400L;
         var results = new JsonObject[inputs.Count];
-        var changed = new Dictionary<long, AccountState>();
-        var ledger = new List<(long Account, long Delta, long Balance, long Now)>();
-        var seen = new List<(long Session, long Now)>();
-        var expired = new List<(long Session, long Now)>();
+        var changes = new Changes();
         for (var i = 0; i < inputs.Count; i++)
         {
             var input = inputs[i];
@@ -65,7 +122,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             if (now - state.LastSeen > idleLimit)
             {
                 state.EndCode = SessionCheck.Expired;
-                expired.Add((input.SessionId, now));
+                changes.Expired.Add((state, now));
                 results[i] = Refusal(SessionCheck.Expired);
                 continue;
             }
@@ -89,13 +146,13 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             account.PendingCut += cut;
             if (input.InGame is >= 0 and < 3_153_600_000)
                 account.InGame = input.InGame.Value;
-            changed[account.Id] = account;
+            changes.Accounts[account.Id] = account;
             if (credited > 0)
-                ledger.Add((account.Id, credited, account.Balance, now));
+                changes.Ledger.Add((account.Id, credited, account.Balance, now));
             if (now - state.LastSeen > 60)
             {
                 state.LastSeen = now;
-                seen.Add((input.SessionId, now));
+                changes.Seen.Add((state, now));
             }
             results[i] = new JsonObject
             {
@@ -106,14 +163,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 ["donate2_left"] = account.Donate2Left,
             };
         }
-
-        if (postgres)
-            await WritePostgresAsync((NpgsqlConnection)c, (NpgsqlTransaction)tx, changed.Values, ledger, seen, expired);
-        else
-            await WriteSqliteAsync(c, tx, changed.Values, ledger, seen, expired);
-        foreach (var account in changed.Values)
-            account.PendingCut = 0;
-        return results;
+        return (results, changes);
     }
 
     private async Task<Dictionary<long, ClickState>> LoadSqliteAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ClickInput> inputs, bool[] accepted, long generation)
@@ -152,11 +202,10 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         return _cache;
     }
 
-    private static async Task WriteSqliteAsync(DbConnection c, DbTransaction tx, IEnumerable<AccountState> changed,
-        List<(long Account, long Delta, long Balance, long Now)> ledger, List<(long Session, long Now)> seen, List<(long Session, long Now)> expired)
+    private static async Task WriteSqliteAsync(DbConnection c, DbTransaction tx, Changes changes)
     {
         var accounts = new JsonRows();
-        foreach (var s in changed)
+        foreach (var s in changes.Accounts.Values)
             accounts.Row().Add(s.Id).Add(s.Balance).Add(s.BucketTaps).Add(s.BucketAt).Add(s.PendingCut).Add(s.InGame);
         if (accounts.Count > 0)
             await Sql.ExecuteAsync(c, tx,
@@ -167,7 +216,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 """,
                 ("@rows", accounts.ToString()));
         var rows = new JsonRows();
-        foreach (var (account, delta, balance, now) in ledger)
+        foreach (var (account, delta, balance, now) in changes.Ledger)
             rows.Row().Add(account).Add(delta).Add(balance).Add(now);
         if (rows.Count > 0)
             await Sql.ExecuteAsync(c, tx,
@@ -176,56 +225,130 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 SELECT value ->> 0, value ->> 1, 'clicks', NULL, value ->> 2, value ->> 3 FROM json_each(@rows)
                 """,
                 ("@rows", rows.ToString()));
-        foreach (var (session, now) in seen)
-            await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET last_seen = @t WHERE id = @s", ("@t", now), ("@s", session));
-        foreach (var (session, now) in expired)
+        foreach (var (session, now) in changes.Seen)
+            await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET last_seen = @t WHERE id = @s", ("@t", now), ("@s", session.Id));
+        foreach (var (session, now) in changes.Expired)
             await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET ended_at = @t, end_code = @c WHERE id = @s",
-                ("@t", now), ("@c", SessionCheck.Expired), ("@s", session));
+                ("@t", now), ("@c", SessionCheck.Expired), ("@s", session.Id));
+        foreach (var account in changes.Accounts.Values)
+            account.PendingCut = 0;
     }
 
-    private static async Task<Dictionary<long, ClickState>> LoadPostgresAsync(NpgsqlConnection c, NpgsqlTransaction tx, IReadOnlyList<ClickInput> inputs, bool[] accepted)
+    private LaneMemory MemoryOf(DbConnection c, long generation)
+    {
+        var memory = _lanes.GetOrCreateValue(c);
+        if (memory.Generation != generation || memory.Sessions.Count > MaxCached)
+        {
+            memory.Clear();
+            memory.Generation = generation;
+        }
+        return memory;
+    }
+
+    private async Task<JsonObject[]> RunRememberedAsync(NpgsqlConnection c, LaneMemory memory, IReadOnlyList<ClickInput> inputs)
+    {
+        var sessions = inputs.Select(i => memory.Sessions[i.SessionId]).Distinct().ToList();
+        var accounts = sessions.Select(s => s.Account).Distinct().OrderBy(a => a.Id).ToList();
+        var guarded = inputs.Where(i => i.Nonce is not null).ToList();
+        await using var batch = new NpgsqlBatch(c);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        if (guarded.Count > 0)
+            batch.BatchCommands.Add(Command(
+                // Without ON CONFLICT (speculative insertion costs more): a replay aborts on the unique index.
+                $"""
+                WITH fresh AS ({InsertNonces} RETURNING 1)
+                SELECT expect_unchanged(COUNT(*) = @count) FROM fresh
+                """,
+                NonceArgs(guarded, ("count", (long)guarded.Count))));
+        // The versions are taken before Apply: it changes the remembered state, not its versions.
+        batch.BatchCommands.Add(Command(
+            """
+            SELECT expect_unchanged(COUNT(*) = @count) FROM sessions s JOIN unnest(@s, @v) AS u(id, v) ON s.id = u.id
+            WHERE s.id = ANY(@s) AND s.xmin::text::bigint = u.v
+            """,
+            ("count", (long)sessions.Count), ("s", sessions.Select(x => x.Id).ToArray()), ("v", sessions.Select(x => x.Version).ToArray())));
+        batch.BatchCommands.Add(Command(
+            $"SELECT expect_unchanged(COALESCE(string_agg({BoosterVersion}, ',' ORDER BY account_id, idx), '') = @v) FROM boosters WHERE account_id = ANY(@a)",
+            ("v", string.Join(",", accounts.SelectMany(a => a.BoosterVersions))), ("a", accounts.Select(a => a.Id).ToArray())));
+        var accepted = Enumerable.Repeat(true, inputs.Count).ToArray();
+        var (results, changes) = Apply(inputs, accepted, memory.Sessions);
+        AddWrites(batch, changes, commit: true);
+        await using (var reader = await batch.ExecuteReaderAsync())
+        {
+            // One row from each check; a failed check has already aborted the whole batch.
+            for (var i = 0; i < (guarded.Count > 0 ? 3 : 2); i++)
+            {
+                await reader.ReadAsync();
+                await reader.NextResultAsync();
+            }
+            await ReadWritesAsync(reader, changes);
+        }
+        return results;
+    }
+
+    /// <summary>A nonce recorded before the table existed inserts nothing.</summary>
+    private const string InsertNonces =
+        """
+        INSERT INTO nonces (sealed_at, key_hash, seen_at) SELECT u.s, u.h, u.t FROM unnest(@s, @h, @t, @k, @n) AS u(s, h, t, k, n)
+        WHERE NOT EXISTS (SELECT 1 FROM seen_nonces o WHERE o.kid = u.k AND o.nonce = u.n)
+        """;
+
+    /// <summary>Changes whenever a booster row of the account is added, changed or removed.</summary>
+    private const string BoosterVersion = "account_id || ':' || idx || ':' || xmin";
+
+    private static (string, object)[] NonceArgs(List<ClickInput> guarded, params (string, object)[] more) =>
+    [
+        ("s", guarded.Select(i => i.Nonce!.SealedAt).ToArray()), ("h", guarded.Select(i => i.Nonce!.Key).ToArray()),
+        ("t", guarded.Select(i => i.Now).ToArray()), ("k", guarded.Select(i => i.Nonce!.Kid).ToArray()),
+        ("n", guarded.Select(i => i.Nonce!.Nonce).ToArray()), .. more,
+    ];
+
+    /// <summary>Reads with row locks; without a transaction the batch opens one, which the writes then commit.</summary>
+    private static async Task<Dictionary<long, ClickState>> LoadPostgresAsync(NpgsqlConnection c, NpgsqlTransaction? tx, IReadOnlyList<ClickInput> inputs, bool[] accepted)
     {
         var guarded = inputs.Where(i => i.Nonce is not null).ToList();
         var sessions = inputs.Select(i => i.SessionId).Distinct().ToArray();
         var accounts = inputs.Select(i => i.AccountId).Distinct().ToArray();
         await using var batch = new NpgsqlBatch(c, tx);
-        batch.BatchCommands.Add(Command(
-            """
-            INSERT INTO nonces (sealed_at, key_hash, seen_at) SELECT u.s, u.h, u.t FROM unnest(@s, @h, @t, @k, @n) AS u(s, h, t, k, n)
-            WHERE NOT EXISTS (SELECT 1 FROM seen_nonces o WHERE o.kid = u.k AND o.nonce = u.n)
-            ON CONFLICT (sealed_at, key_hash) DO NOTHING RETURNING sealed_at, key_hash
-            """,
-            ("s", guarded.Select(i => i.Nonce!.SealedAt).ToArray()), ("h", guarded.Select(i => i.Nonce!.Key).ToArray()),
-            ("t", guarded.Select(i => i.Now).ToArray()), ("k", guarded.Select(i => i.Nonce!.Kid).ToArray()),
-            ("n", guarded.Select(i => i.Nonce!.Nonce).ToArray())));
+        if (tx is null)
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        // A replay inserts nothing.
+        batch.BatchCommands.Add(Command($"{InsertNonces} ON CONFLICT (sealed_at, key_hash) DO NOTHING RETURNING sealed_at, key_hash", NonceArgs(guarded)));
         // Rows are locked in account order, so concurrent groups of several processes cannot deadlock.
         batch.BatchCommands.Add(Command(
             $"""
-            SELECT {ClickState.Columns}
+            SELECT {ClickState.Columns}, a.xmin::text::bigint, s.xmin::text::bigint
             FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.id = ANY(@s) ORDER BY a.id, s.id FOR UPDATE
             """,
             ("s", sessions)));
+        // All of an account's boosters, expired ones too: the lane remembers them for later groups.
         batch.BatchCommands.Add(Command(
-            "SELECT account_id, idx, multiply, ends_at FROM boosters WHERE account_id = ANY(@a) AND ends_at > @t ORDER BY account_id, idx",
-            ("a", accounts), ("t", inputs.Min(i => i.Now))));
+            $"SELECT account_id, idx, multiply, ends_at, {BoosterVersion} FROM boosters WHERE account_id = ANY(@a) ORDER BY account_id, idx",
+            ("a", accounts)));
 
         var fresh = new HashSet<(long, long)>();
         var states = new Dictionary<long, ClickState>();
-        var boosters = new Dictionary<long, List<BoosterRow>>();
+        var boosters = new Dictionary<long, (List<BoosterRow> Rows, List<string> Versions)>();
         await using (var reader = await batch.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
                 fresh.Add((reader.GetInt64(0), reader.GetInt64(1)));
             await reader.NextResultAsync();
             while (await reader.ReadAsync())
-                states[reader.GetInt64(10)] = ClickState.Read(reader);
+            {
+                var state = ClickState.Read(reader);
+                state.Account.Version = reader.GetInt64(11);
+                state.Version = reader.GetInt64(12);
+                states[state.Id] = state;
+            }
             await reader.NextResultAsync();
             while (await reader.ReadAsync())
             {
                 var account = reader.GetInt64(0);
                 if (!boosters.TryGetValue(account, out var list))
-                    boosters[account] = list = [];
-                list.Add(new BoosterRow((int)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetInt64(3)));
+                    boosters[account] = list = ([], []);
+                list.Rows.Add(new BoosterRow((int)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetInt64(3)));
+                list.Versions.Add(reader.GetString(4));
             }
         }
         // A nonce twice in one group counts for its first request only.
@@ -239,44 +362,101 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 state.Account = shared;
             else
             {
-                state.Account.Boosters = boosters.GetValueOrDefault(state.Account.Id) ?? [];
+                if (boosters.TryGetValue(state.Account.Id, out var found))
+                    (state.Account.Boosters, state.Account.BoosterVersions) = found;
                 byAccount[state.Account.Id] = state.Account;
             }
         }
         return states;
     }
 
-    private static async Task WritePostgresAsync(NpgsqlConnection c, NpgsqlTransaction tx, ICollection<AccountState> changed,
-        List<(long Account, long Delta, long Balance, long Now)> ledger, List<(long Session, long Now)> seen, List<(long Session, long Now)> expired)
+    private static async Task WritePostgresAsync(NpgsqlConnection c, NpgsqlTransaction? tx, Changes changes, bool commit)
     {
         await using var batch = new NpgsqlBatch(c, tx);
-        var accounts = changed.ToList();
+        AddWrites(batch, changes, commit);
+        if (batch.BatchCommands.Count == 0)
+            return;
+        await using var reader = await batch.ExecuteReaderAsync();
+        await ReadWritesAsync(reader, changes);
+    }
+
+    /// <summary>
+    /// The group's writes. Each account is updated only at the version its state was read at, so a
+    /// change by anyone else in between aborts the transaction instead of being overwritten.
+    /// </summary>
+    private static void AddWrites(NpgsqlBatch batch, Changes changes, bool commit)
+    {
+        var accounts = changes.Accounts.Values.OrderBy(a => a.Id).ToList();
         if (accounts.Count > 0)
             batch.BatchCommands.Add(Command(
                 """
-                UPDATE accounts a SET balance = u.b, bucket_taps = u.l, bucket_at = u.at, suspicion = a.suspicion + u.cut, in_game = u.g
-                FROM unnest(@a, @b, @l, @at, @cut, @g) AS u(id, b, l, at, cut, g) WHERE a.id = u.id
+                WITH changed AS (
+                    UPDATE accounts a SET balance = u.b, bucket_taps = u.l, bucket_at = u.at, suspicion = a.suspicion + u.cut, in_game = u.g
+                    FROM unnest(@a, @b, @l, @at, @cut, @g, @v) AS u(id, b, l, at, cut, g, v) WHERE a.id = ANY(@a) AND a.id = u.id AND a.xmin::text::bigint = u.v
+                    RETURNING a.id, a.xmin::text::bigint AS v)
+                SELECT expect_unchanged(COUNT(*) = @count), array_agg(id), array_agg(v) FROM changed
                 """,
                 ("a", accounts.Select(s => s.Id).ToArray()), ("b", accounts.Select(s => s.Balance).ToArray()),
                 ("l", accounts.Select(s => s.BucketTaps).ToArray()), ("at", accounts.Select(s => s.BucketAt).ToArray()),
-                ("cut", accounts.Select(s => s.PendingCut).ToArray()), ("g", accounts.Select(s => s.InGame).ToArray())));
-        if (ledger.Count > 0)
+                ("cut", accounts.Select(s => s.PendingCut).ToArray()), ("g", accounts.Select(s => s.InGame).ToArray()),
+                ("v", accounts.Select(s => s.Version).ToArray()), ("count", (long)accounts.Count)));
+        if (changes.Ledger.Count > 0)
             batch.BatchCommands.Add(Command(
                 """
                 INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at)
                 SELECT u.a, u.d, 'clicks', NULL, u.b, u.t FROM unnest(@a, @d, @b, @t) AS u(a, d, b, t)
                 """,
-                ("a", ledger.Select(l => l.Account).ToArray()), ("d", ledger.Select(l => l.Delta).ToArray()),
-                ("b", ledger.Select(l => l.Balance).ToArray()), ("t", ledger.Select(l => l.Now).ToArray())));
-        if (seen.Count > 0)
-            batch.BatchCommands.Add(Command("UPDATE sessions s SET last_seen = u.t FROM unnest(@s, @t) AS u(id, t) WHERE s.id = u.id",
-                ("s", seen.Select(x => x.Session).ToArray()), ("t", seen.Select(x => x.Now).ToArray())));
-        if (expired.Count > 0)
+                ("a", changes.Ledger.Select(l => l.Account).ToArray()), ("d", changes.Ledger.Select(l => l.Delta).ToArray()),
+                ("b", changes.Ledger.Select(l => l.Balance).ToArray()), ("t", changes.Ledger.Select(l => l.Now).ToArray())));
+        if (changes.Seen.Count > 0)
             batch.BatchCommands.Add(Command(
-                "UPDATE sessions s SET ended_at = u.t, end_code = @c FROM unnest(@s, @t) AS u(id, t) WHERE s.id = u.id",
-                ("c", SessionCheck.Expired), ("s", expired.Select(x => x.Session).ToArray()), ("t", expired.Select(x => x.Now).ToArray())));
-        if (batch.BatchCommands.Count > 0)
-            await batch.ExecuteNonQueryAsync();
+                "UPDATE sessions s SET last_seen = u.t FROM unnest(@s, @t) AS u(id, t) WHERE s.id = ANY(@s) AND s.id = u.id RETURNING s.id, s.xmin::text::bigint",
+                ("s", changes.Seen.Select(x => x.Session.Id).ToArray()), ("t", changes.Seen.Select(x => x.Now).ToArray())));
+        if (changes.Expired.Count > 0)
+            batch.BatchCommands.Add(Command(
+                "UPDATE sessions s SET ended_at = u.t, end_code = @c FROM unnest(@s, @t) AS u(id, t) WHERE s.id = ANY(@s) AND s.id = u.id RETURNING s.id, s.xmin::text::bigint",
+                ("c", SessionCheck.Expired), ("s", changes.Expired.Select(x => x.Session.Id).ToArray()),
+                ("t", changes.Expired.Select(x => x.Now).ToArray())));
+        if (commit)
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+    }
+
+    /// <summary>Takes the rows' new versions from what <see cref="AddWrites"/> returns.</summary>
+    private static async Task ReadWritesAsync(NpgsqlDataReader reader, Changes changes)
+    {
+        if (changes.Accounts.Count > 0)
+        {
+            await reader.ReadAsync();
+            var ids = reader.GetFieldValue<long[]>(1);
+            var versions = reader.GetFieldValue<long[]>(2);
+            for (var i = 0; i < ids.Length; i++)
+                changes.Accounts[ids[i]].Version = versions[i];
+            await reader.NextResultAsync();
+        }
+        foreach (var list in new[] { changes.Seen, changes.Expired })
+        {
+            if (list.Count == 0)
+                continue;
+            var byId = list.ToDictionary(x => x.Session.Id, x => x.Session);
+            while (await reader.ReadAsync())
+                byId[reader.GetInt64(0)].Version = reader.GetInt64(1);
+            await reader.NextResultAsync();
+        }
+        foreach (var account in changes.Accounts.Values)
+            account.PendingCut = 0;
+    }
+
+    private static async Task RollbackAsync(NpgsqlConnection c)
+    {
+        try
+        {
+            await using var command = new NpgsqlCommand("ROLLBACK", c);
+            await command.ExecuteNonQueryAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            // The connection is gone and its transaction with it; the lane reconnects.
+        }
     }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] args)
@@ -289,10 +469,65 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
 
     private static JsonObject Refusal(int code) => ApiReply.Error(SessionCheck.MessageFor(code), ApiIntake.SessionCodeStyle("profile_get", code));
 
+    /// <summary>What a group writes.</summary>
+    private sealed class Changes
+    {
+        public Dictionary<long, AccountState> Accounts { get; } = [];
+        public List<(long Account, long Delta, long Balance, long Now)> Ledger { get; } = [];
+        public List<(ClickState Session, long Now)> Seen { get; } = [];
+        public List<(ClickState Session, long Now)> Expired { get; } = [];
+    }
+
+    /// <summary>
+    /// What a PostgreSQL lane remembers of its sessions and accounts, with the row versions it read or
+    /// wrote them at; valid while the lane's generation stays the same.
+    /// </summary>
+    private sealed class LaneMemory
+    {
+        public long Generation { get; set; } = -1;
+        public Dictionary<long, ClickState> Sessions { get; } = [];
+
+        /// <summary>True when every session of the group is remembered live and confirmed and no nonce repeats.</summary>
+        public bool Covers(IReadOnlyList<ClickInput> inputs)
+        {
+            var nonces = new HashSet<(long, long)>();
+            foreach (var input in inputs)
+            {
+                if (!Sessions.TryGetValue(input.SessionId, out var state) || state.EndCode is not null || !state.Account.Confirmed)
+                    return false;
+                if (input.Nonce is { } n && !nonces.Add((n.SealedAt, n.Key)))
+                    return false;
+            }
+            return true;
+        }
+
+        /// <summary>Takes freshly read states; other remembered sessions of their accounts move to the fresh account state.</summary>
+        public void Remember(IEnumerable<ClickState> states)
+        {
+            var accounts = new Dictionary<long, AccountState>();
+            foreach (var state in states)
+            {
+                Sessions[state.Id] = state;
+                accounts[state.Account.Id] = state.Account;
+            }
+            foreach (var state in Sessions.Values)
+                if (accounts.TryGetValue(state.Account.Id, out var fresh))
+                    state.Account = fresh;
+        }
+
+        public void Clear() => Sessions.Clear();
+    }
+
     /// <summary>What a click batch reads and changes of an account.</summary>
     private sealed class AccountState
     {
         public long Id { get; init; }
+
+        /// <summary>PostgreSQL: the row version (xmin) this state was read or written at.</summary>
+        public long Version { get; set; }
+
+        /// <summary>PostgreSQL: one entry per booster row, see <see cref="BoosterVersion"/>.</summary>
+        public List<string> BoosterVersions { get; set; } = [];
         public long Balance { get; set; }
         public double BucketTaps { get; set; }
         public long BucketAt { get; set; }
@@ -309,7 +544,11 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
     /// <summary>A session with its account; sessions of one account share the account's state.</summary>
     private sealed class ClickState
     {
+        public long Id { get; init; }
         public required AccountState Account { get; set; }
+
+        /// <summary>PostgreSQL: the session row's version (xmin) this state was read or written at.</summary>
+        public long Version { get; set; }
         public int? EndCode { get; set; }
         public long LastSeen { get; set; }
 
@@ -325,6 +564,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             },
             EndCode = r.IsDBNull(8) ? null : (int)r.GetInt64(8),
             LastSeen = r.GetInt64(9),
+            Id = r.GetInt64(10),
         };
     }
 }

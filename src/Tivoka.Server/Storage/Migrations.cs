@@ -105,6 +105,20 @@ internal static class Migrations
         {(db.IsPostgres ? "CREATE UNIQUE INDEX nonces_key ON nonces (sealed_at, key_hash);" : "")}
         DROP INDEX ledger_account;
         """,
+        // 3: PostgreSQL's click lanes send a group's checks, writes and commit together; a check that
+        // finds the rows changed since the lane read them aborts the transaction through this.
+        db.IsPostgres
+            ? """
+              CREATE FUNCTION expect_unchanged(ok BOOLEAN) RETURNS BOOLEAN LANGUAGE plpgsql AS $$
+              BEGIN
+                  IF ok IS NOT TRUE THEN
+                      RAISE EXCEPTION 'rows changed since they were read' USING ERRCODE = '40001';
+                  END IF;
+                  RETURN TRUE;
+              END
+              $$
+              """
+            : "",
     ];
 
     public static async Task ApplyAsync(Database db, CancellationToken ct = default)
@@ -129,7 +143,34 @@ internal static class Migrations
 
     private static async Task RunScriptAsync(DbConnection c, DbTransaction tx, string script)
     {
-        foreach (var statement in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var statement in Statements(script))
             await Sql.ExecuteAsync(c, tx, statement);
+    }
+
+    /// <summary>The script's statements: split at semicolons outside $$-quoted function bodies.</summary>
+    private static IEnumerable<string> Statements(string script)
+    {
+        var parts = script.Split("$$");
+        var current = new System.Text.StringBuilder();
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (i % 2 == 1)
+            {
+                current.Append("$$").Append(parts[i]).Append("$$");
+                continue;
+            }
+            var pieces = parts[i].Split(';');
+            for (var j = 0; j < pieces.Length; j++)
+            {
+                current.Append(pieces[j]);
+                if (j == pieces.Length - 1)
+                    break;
+                if (current.ToString().Trim() is { Length: > 0 } statement)
+                    yield return statement;
+                current.Clear();
+            }
+        }
+        if (current.ToString().Trim() is { Length: > 0 } last)
+            yield return last;
     }
 }

@@ -109,6 +109,9 @@ public sealed class WriteQueue : IAsyncDisposable
 
     private static async Task RunBatchAsync(DbConnection connection, List<WorkItem> batch, Lane lane)
     {
+        if (batch[0].Group is { } only && batch.TrueForAll(i => ReferenceEquals(i.Group, only))
+            && await TryRunCommittingAsync(connection, batch, lane))
+            return;
         if (batch.Count > 1 && await TryRunTogetherAsync(connection, batch, lane))
             return;
         // One item failed the group (or there was only one): each item alone, so the others still commit.
@@ -128,6 +131,24 @@ public sealed class WriteQueue : IAsyncDisposable
                 item.Fail(e);
             }
         }
+    }
+
+    /// <summary>A batch of one group whose work commits its own transaction (and so can send the commit with its last statements).</summary>
+    private static async Task<bool> TryRunCommittingAsync(DbConnection connection, List<WorkItem> batch, Lane lane)
+    {
+        try
+        {
+            if (!await batch[0].RunCommittingAsync(connection, batch, lane.Generation))
+                return false;
+        }
+        catch (Exception)
+        {
+            lane.Generation++;
+            return false;
+        }
+        foreach (var item in batch)
+            item.Complete();
+        return true;
     }
 
     private static async Task<bool> TryRunTogetherAsync(DbConnection connection, List<WorkItem> batch, Lane lane)
@@ -206,6 +227,10 @@ public sealed class WriteQueue : IAsyncDisposable
         public virtual Task RunGroupAsync(DbConnection connection, DbTransaction tx, List<WorkItem> items, int start, int end, long generation) =>
             throw new InvalidOperationException();
 
+        /// <summary>Runs all <paramref name="items"/> (one group) in a transaction the group commits; false when the group does not.</summary>
+        public virtual Task<bool> RunCommittingAsync(DbConnection connection, List<WorkItem> items, long generation) =>
+            throw new InvalidOperationException();
+
         public abstract void Complete();
         public abstract void Fail(Exception e);
     }
@@ -241,6 +266,19 @@ public sealed class WriteQueue : IAsyncDisposable
                 ((GroupItem<TIn, TOut>)items[i])._result = results[i - start];
         }
 
+        public override async Task<bool> RunCommittingAsync(DbConnection connection, List<WorkItem> items, long generation)
+        {
+            var inputs = new TIn[items.Count];
+            for (var i = 0; i < items.Count; i++)
+                inputs[i] = ((GroupItem<TIn, TOut>)items[i]).Input;
+            var results = await group.RunCommittingAsync(connection, inputs, generation);
+            if (results is null)
+                return false;
+            for (var i = 0; i < items.Count; i++)
+                ((GroupItem<TIn, TOut>)items[i])._result = results[i];
+            return true;
+        }
+
         public TIn Input => input;
 
         public override void Complete() => Completion.TrySetResult(_result!);
@@ -260,4 +298,14 @@ public abstract class GroupWork<TIn, TOut>
 {
     /// <returns>One result per input, in order.</returns>
     public abstract Task<TOut[]> RunAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<TIn> inputs, long generation);
+
+    /// <summary>
+    /// Runs the inputs in a transaction of the work's own and commits it, so the commit can travel
+    /// with the last statements instead of costing a round trip of its own. On failure it leaves no
+    /// transaction open and throws; the lane then runs the inputs one by one through
+    /// <see cref="RunAsync"/>.
+    /// </summary>
+    /// <returns>One result per input, in order, once committed; null when the work has no such path (nothing ran).</returns>
+    public virtual Task<TOut[]?> RunCommittingAsync(DbConnection connection, IReadOnlyList<TIn> inputs, long generation) =>
+        Task.FromResult<TOut[]?>(null);
 }

@@ -55,9 +55,45 @@ public sealed class WriteQueueTests : IAsyncLifetime
         Assert.Equal(25, await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM items"));
     }
 
+    [Fact]
+    public async Task GroupWhoseOwnCommitFailsIsRunAgainInTheLanesTransactions()
+    {
+        var group = new InsertGroup { FailOwnCommit = true };
+        var queue = new WriteQueue(_db, 1);
+        var gate = new TaskCompletionSource();
+        var holding = new TaskCompletionSource();
+        var holder = queue.RunAsync(0, async (_, _) => { holding.SetResult(); await gate.Task; return 0; });
+        // Queued only once the lane is busy, so the inserts form a batch of their own.
+        await holding.Task;
+        var inserts = Enumerable.Range(1, 5).Select(n => queue.RunGroupAsync(0, group, n)).ToList();
+        gate.SetResult();
+        await holder;
+
+        Assert.Equal(Enumerable.Range(1, 5), await Task.WhenAll(inserts));
+        Assert.Equal(1, group.OwnCommits);
+        // What the failed attempt may have remembered is declared stale.
+        Assert.True(group.Generations.Min() > group.OwnCommitGeneration);
+        await queue.DisposeAsync();
+
+        await using var c = await _db.OpenAsync();
+        Assert.Equal(5, await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM items"));
+    }
+
     private sealed class InsertGroup : GroupWork<int, int>
     {
         public List<long> Generations { get; } = [];
+        public bool FailOwnCommit { get; init; }
+        public int OwnCommits { get; private set; }
+        public long OwnCommitGeneration { get; private set; }
+
+        public override Task<int[]?> RunCommittingAsync(DbConnection connection, IReadOnlyList<int> inputs, long generation)
+        {
+            if (!FailOwnCommit)
+                return Task.FromResult<int[]?>(null);
+            OwnCommits++;
+            OwnCommitGeneration = generation;
+            throw new InvalidOperationException("commit failed");
+        }
 
         public override async Task<int[]> RunAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<int> inputs, long generation)
         {
