@@ -12,6 +12,7 @@ internal static class PagesApi
     {
         app.MapGet("/", Home);
         app.MapGet("/info", () => Html.Page("Правила", Rules));
+        app.MapGet("/lk/tasks/", Tasks);
         app.MapGet("/activate", ActivateAsync);
         app.MapGet("/reset", ResetFormAsync);
         app.MapPost("/reset", ResetAsync).DisableAntiforgery();
@@ -37,6 +38,21 @@ internal static class PagesApi
         </ol>
         <p class="muted">Вопросы и помощь — на главной странице.</p></div>
         """;
+
+    /// <summary>The tasks page of the game's menu: the ways to earn that the service really pays for.</summary>
+    private static IResult Tasks(GameService service)
+    {
+        var referral = service.Options.Referral;
+        return Html.Page("Задания", $"""
+            <div class="card"><h2>Задания</h2>
+            <ol>
+            <li><b>Пригласите друга.</b> Поделитесь своим промо-кодом из профиля: когда друг введёт его в игре, вы получите {referral.InviterBonus} кликов, а друг — {referral.InviteeBonus}. Каждый друг засчитывается один раз.</li>
+            <li><b>Введите промо-код друга.</b> В профиле нажмите «Ввести промо-код друга» — {referral.InviteeBonus} кликов ваши.</li>
+            <li><b>Нажимайте на монету.</b> Каждое нажатие приносит клики, активные бустеры умножают их.</li>
+            </ol>
+            <p class="muted">Клики засчитывает сервер, баланс виден в игре сразу после синхронизации.</p></div>
+            """);
+    }
 
     private static IResult Home(GameService service)
     {

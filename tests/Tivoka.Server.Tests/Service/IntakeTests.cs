@@ -74,6 +74,7 @@ public sealed class IntakeTests(SqliteFixture fixture) : IClassFixture<SqliteFix
         var root = await GameClient.SharedHttp.GetStringAsync(host.Server.BaseUrl);
         Assert.Contains("Почта (локальный ящик)", root);
         Assert.Contains("Правила игры", await GameClient.SharedHttp.GetStringAsync(new Uri(host.Server.BaseUrl, "/info")));
+        Assert.Contains("1000 кликов", await GameClient.SharedHttp.GetStringAsync(new Uri(host.Server.BaseUrl, "/lk/tasks/")));
         Assert.Equal("1.0.0", await GameClient.SharedHttp.GetStringAsync(new Uri(host.Server.BaseUrl, "/version/1.0.0.php")));
         Assert.Equal(404, (int)(await GameClient.SharedHttp.GetAsync(new Uri(host.Server.BaseUrl, "/version/0.9.php"))).StatusCode);
     }
