@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Engine.Platform;
+using Tivoka.Game.Scene;
 
 namespace Tivoka.App.Scenes;
 
@@ -11,13 +12,13 @@ namespace Tivoka.App.Scenes;
 /// </summary>
 public static class GalleryScene
 {
-    private static readonly Color Night = Color.Html("#141B2D");
-    private static readonly Color Card = Color.Html("#1F2942");
-    private static readonly Color CardLine = Color.Html("#2D3A5C");
-    private static readonly Color Accent = Color.Html("#FF8A1F");
-    private static readonly Color Gold = Color.Html("#FFD54A");
-    private static readonly Color Ink = Color.Html("#F4F6FB");
-    private static readonly Color Muted = Color.Html("#9AA6C4");
+    private static readonly Color Night = UiKit.Night;
+    private static readonly Color Card = UiKit.CardFill;
+    private static readonly Color CardLine = UiKit.CardLine;
+    private static readonly Color Accent = UiKit.Accent;
+    private static readonly Color Gold = UiKit.Gold;
+    private static readonly Color Ink = UiKit.Ink;
+    private static readonly Color Muted = UiKit.Muted;
 
     /// <summary>The layer only the small 3D view's camera sees.</summary>
     private const int ShowcaseLayer = 8;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tivoka.Engine;
+using Tivoka.Game.Scene;
 
 namespace Tivoka.Game.Account;
 
@@ -11,14 +12,14 @@ internal static class ImageFilePickerPanel
     /// <summary>Above every game screen and dialog; only toasts draw higher.</summary>
     public const int SortingOrder = 1000;
 
-    public static readonly Color Night = Color.Html("#141B2D");
-    private static readonly Color Card = Color.Html("#1F2942");
-    private static readonly Color RowFill = Color.Html("#2D3A5C");
+    public static readonly Color Night = UiKit.Night;
+    private static readonly Color Card = UiKit.CardFill;
+    private static readonly Color RowFill = UiKit.CardLine;
     private static readonly Color ThumbFill = Color.Html("#27324F");
-    private static readonly Color Accent = Color.Html("#FF8A1F");
-    private static readonly Color Gold = Color.Html("#FFD54A");
-    private static readonly Color Ink = Color.Html("#F4F6FB");
-    private static readonly Color Muted = Color.Html("#9AA6C4");
+    private static readonly Color Accent = UiKit.Accent;
+    private static readonly Color Gold = UiKit.Gold;
+    private static readonly Color Ink = UiKit.Ink;
+    private static readonly Color Muted = UiKit.Muted;
 
     public sealed record Parts(GameObject Root, RectTransform List, Button Cancel, Text Empty);
 
