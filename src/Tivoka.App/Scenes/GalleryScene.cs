@@ -141,26 +141,8 @@ public static class GalleryScene
         Place(heading, new Vector2(0, 1), new Vector2(40, -24), new Vector2(600, 64), pivot: new Vector2(0, 1));
         heading.Alignment = TextAlignmentOptions.Left;
 
-        var viewport = Ui.Create("GalleryList", card).AddComponent<RectMask2D>().GameObject.RectTransform!;
-        viewport.Stretch(24, 24, 24, 100);
-        var raycastPad = viewport.GameObject.AddComponent<Image>();
-        raycastPad.Color = Color.Clear; // a transparent target so the whole viewport can be dragged
-        var content = Ui.Create("Content", viewport).RectTransform!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 10;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
-        scroll.Viewport = viewport;
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.ScrollSensitivity = 40;
+        var content = UiKit.ScrollList(card, "GalleryList", spacing: 10, sensitivity: 40);
+        ((RectTransform)content.Parent!).Stretch(24, 24, 24, 100);
 
         string[] names = { "Алиса", "Борис", "Вера", "Глеб", "Дина", "Егор", "Жанна", "Захар", "Ирина", "Кирилл", "Лена", "Марк" };
         for (int i = 0; i < 24; i++)

@@ -16,8 +16,7 @@ public sealed class ActivationReferallCode : Behaviour
 
     private IEnumerator Activate(string code)
     {
-        PrefKeys.EnsureProtected();
-        var json = JsonSerializer.Serialize(new LoginData(code, PlayerPrefs.GetString(PrefKeys.AuthToken, "")));
+        var json = JsonSerializer.Serialize(new LoginData(code, PlayerInfo.AuthToken));
         var call = new ApiCall<ApiReply>("activate_refcode", ApiBody.Wrapped(Crypto.Pack(json)), RetryPolicy.Once, ApiLogLines.ActivationReferallCode);
         yield return call.Send();
         if (call.Reply is not { } reply) yield break;

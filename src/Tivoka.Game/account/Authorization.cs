@@ -74,13 +74,13 @@ public sealed class Authorization : Behaviour
         if (PlayerPrefs.GetInt(PrefKeys.RegEmailPending, 0) == 1)
         {
             // The app was left while the e-mail waited for confirmation: start clean from the form.
-            DeleteCredentials();
+            PlayerInfo.ForgetCredentials();
             PlayerPrefs.SetInt(PrefKeys.RegEmailPending, 0);
             PlayerPrefs.Save();
             whiteImage?.SetActive(false);
             loginScreen?.SetActive(true);
         }
-        else if (Stored(PrefKeys.Login).Length > 0 && Stored(PrefKeys.Password).Length > 0)
+        else if (PlayerInfo.Login.Length > 0 && PlayerInfo.Password.Length > 0)
         {
             StartCoroutine(AutoLogin());
         }
@@ -106,8 +106,8 @@ public sealed class Authorization : Behaviour
         whiteImage?.SetActive(false);
         while (_autoLoginActive)
         {
-            var token = Stored(PrefKeys.AuthToken);
-            yield return Request(token.Length > 0 ? TokenJson(token) : LoginJson(Stored(PrefKeys.Login), Stored(PrefKeys.Password)));
+            var token = PlayerInfo.AuthToken;
+            yield return Request(token.Length > 0 ? TokenJson(token) : LoginJson(PlayerInfo.Login, PlayerInfo.Password));
             // Any reply that is ours ends the loop; failures and foreign replies try again.
             if (!_autoLoginActive) break;
             yield return new WaitForSeconds(AutoLoginInterval);
@@ -140,12 +140,12 @@ public sealed class Authorization : Behaviour
         _authInFlight = false;
     }
 
-    public void StartAuthorizationWithToken() => StartCoroutine(Request(TokenJson(Stored(PrefKeys.AuthToken))));
+    public void StartAuthorizationWithToken() => StartCoroutine(Request(TokenJson(PlayerInfo.AuthToken)));
 
     /// <summary>A fresh profile from the service, at most once in <see cref="ForcedRefreshCooldown"/>.</summary>
     public void RefreshFromServer()
     {
-        if (Stored(PrefKeys.AuthToken).Length == 0) return;
+        if (PlayerInfo.AuthToken.Length == 0) return;
         if (Time.TimeSinceStart - _lastForcedRefresh < ForcedRefreshCooldown) return;
         _lastForcedRefresh = Time.TimeSinceStart;
         StartAuthorizationWithToken();
@@ -158,13 +158,13 @@ public sealed class Authorization : Behaviour
         if (Time.TimeSinceStart - _lastReloginTime < ReloginCooldown) return;
         _reloginInFlight = true;
         _lastReloginTime = Time.TimeSinceStart;
-        StartCoroutine(Request(LoginJson(Stored(PrefKeys.Login), Stored(PrefKeys.Password))));
+        StartCoroutine(Request(LoginJson(PlayerInfo.Login, PlayerInfo.Password)));
     }
 
     public void RetryActivationCheck()
     {
-        var login = Stored(PrefKeys.Login);
-        var password = Stored(PrefKeys.Password);
+        var login = PlayerInfo.Login;
+        var password = PlayerInfo.Password;
         if (login.Length == 0 || password.Length == 0)
         {
             changeImageOnFullScreen?.Hide();
@@ -192,14 +192,14 @@ public sealed class Authorization : Behaviour
 
     public void OpenInviteScreen()
     {
-        if (Stored(PrefKeys.AuthToken).Length > 0) inviteScreen?.SetActive(true);
+        if (PlayerInfo.AuthToken.Length > 0) inviteScreen?.SetActive(true);
         else ShowAndroidToastMessage("Необходимо авторизоваться в приложении");
     }
 
     /// <summary>Back to the login form with the stored credentials gone; the personal envelope key stays.</summary>
     public void KickToLogin(string reason)
     {
-        DeleteCredentials();
+        PlayerInfo.ForgetCredentials();
         PlayerPrefs.Save();
         whiteImage?.SetActive(false);
         CloseOtherScreen();
@@ -272,7 +272,7 @@ public sealed class Authorization : Behaviour
             errorPanel?.SetActive(false);
             _credsRejected = false;
             StoreTypedCredentials();
-            SetStored(PrefKeys.AuthToken, reply.token);
+            PlayerInfo.AuthToken = reply.token;
             PlayerPrefs.Save();
             PushRegistrar.OnLoggedIn();
             CloseOtherScreen();
@@ -403,28 +403,8 @@ public sealed class Authorization : Behaviour
         var login = loginInputField?.Text ?? "";
         var password = passwordInputField?.Text ?? "";
         if (login.Length == 0 || password.Length == 0) return;
-        SetStored(PrefKeys.Login, login);
-        SetStored(PrefKeys.Password, password);
-    }
-
-    private static void DeleteCredentials()
-    {
-        PrefKeys.EnsureProtected();
-        PlayerPrefs.DeleteKey(PrefKeys.Login);
-        PlayerPrefs.DeleteKey(PrefKeys.Password);
-        PlayerPrefs.DeleteKey(PrefKeys.AuthToken);
-    }
-
-    private static string Stored(string key)
-    {
-        PrefKeys.EnsureProtected();
-        return PlayerPrefs.GetString(key, "");
-    }
-
-    private static void SetStored(string key, string value)
-    {
-        PrefKeys.EnsureProtected();
-        PlayerPrefs.SetString(key, value);
+        PlayerInfo.Login = login;
+        PlayerInfo.Password = password;
     }
 
     private static void Set(Text? label, string value)

@@ -36,8 +36,7 @@ public sealed class ChangePassword : Behaviour
 
     private IEnumerator Send(string current, string fresh)
     {
-        PrefKeys.EnsureProtected();
-        var json = JsonSerializer.Serialize(new LoginData(PlayerPrefs.GetString(PrefKeys.AuthToken, ""), current, fresh));
+        var json = JsonSerializer.Serialize(new LoginData(PlayerInfo.AuthToken, current, fresh));
         var call = new ApiCall<ApiReply>("password_reset_m", ApiBody.Wrapped(Crypto.Pack(json)), RetryPolicy.Once, ApiLogLines.ChangePassword);
         yield return call.Send();
         if (call.Reply is not { } reply)

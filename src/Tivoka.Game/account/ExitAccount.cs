@@ -8,10 +8,7 @@ public sealed class ExitAccount : Behaviour
 {
     public void Exit()
     {
-        PrefKeys.EnsureProtected();
-        PlayerPrefs.DeleteKey(PrefKeys.Login);
-        PlayerPrefs.DeleteKey(PrefKeys.Password);
-        PlayerPrefs.DeleteKey(PrefKeys.AuthToken);
+        PlayerInfo.ForgetCredentials();
         PlayerPrefs.Save();
     }
 }

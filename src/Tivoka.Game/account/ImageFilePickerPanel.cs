@@ -47,25 +47,8 @@ internal static class ImageFilePickerPanel
         var card = AddImage(root, "ListCard", ShapeSprites.RoundedRect(36), Card, ImageType.Sliced).RectTransform;
         card.Stretch(40, 240, 40, 320);
 
-        var viewport = Ui.Create("Viewport", card).AddComponent<RectMask2D>().GameObject.RectTransform!;
-        viewport.Stretch(20, 20, 20, 20);
-        viewport.GameObject.AddComponent<Image>().Color = Color.Clear; // lets the whole list be dragged
-        var content = Ui.Create("Content", viewport).RectTransform!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 16;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = false;
-        column.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
-        scroll.Viewport = viewport;
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.ScrollSensitivity = 60;
+        var content = UiKit.ScrollList(card, "Viewport", spacing: 16, sensitivity: 60);
+        ((RectTransform)content.Parent!).Stretch(20, 20, 20, 20);
 
         var empty = AddText(card, "Empty", "Фото не найдены — положите снимок в папку «Изображения» и откройте список снова", 44, Muted);
         empty.RectTransform.Stretch(60, 60, 60, 60);

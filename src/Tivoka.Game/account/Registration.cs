@@ -65,10 +65,9 @@ public sealed class Registration : Behaviour
                 changeImageOnFullScreen?.ChangeImage(0);
                 changeImageOnFullScreen?.Show();
                 errorPanel?.SetActive(false);
-                PrefKeys.EnsureProtected();
-                PlayerPrefs.SetString(PrefKeys.Login, email);
-                PlayerPrefs.SetString(PrefKeys.Password, password);
-                PlayerPrefs.SetString(PrefKeys.AuthToken, reply.authToken);
+                PlayerInfo.Login = email;
+                PlayerInfo.Password = password;
+                PlayerInfo.AuthToken = reply.authToken;
                 // Until the e-mail is confirmed, the next start begins from a clean form.
                 PlayerPrefs.SetInt(PrefKeys.RegEmailPending, 1);
                 PlayerPrefs.Save();
@@ -82,14 +81,13 @@ public sealed class Registration : Behaviour
     {
         var json = JsonSerializer.Serialize(new LoginData(email, password, ""));
         var call = new ApiCall<ApiReply>("auth", ApiBody.Wrapped(Crypto.Pack(json)), RetryPolicy.Short10,
-            new ApiLogLines(static (_, e, _) => "Error sending request: " + e, "Activation probe parse failed: ", "Activation probe is not ours, ignoring"));
+            ApiLogLines.ActivationProbe);
         yield return call.Send();
         if (call.Outcome == ApiOutcome.Error && call.Reply!.CodeText == "201")
         {
             Debug.Log("Registration: почта занята НЕ активированным аккаунтом — показываем экран активации");
-            PrefKeys.EnsureProtected();
-            PlayerPrefs.SetString(PrefKeys.Login, email);
-            PlayerPrefs.SetString(PrefKeys.Password, password);
+            PlayerInfo.Login = email;
+            PlayerInfo.Password = password;
             PlayerPrefs.SetInt(PrefKeys.RegEmailPending, 1);
             PlayerPrefs.Save();
             errorPanel?.SetActive(false);

@@ -141,7 +141,7 @@ public sealed class UpdateProfile : Behaviour
 
     private IEnumerator SavePhotoAlone()
     {
-        var token = StoredToken();
+        var token = PlayerInfo.AuthToken;
         if (token.Length == 0 || string.IsNullOrEmpty(currentImageUrl)) yield break;
         yield return Save(new LoginData(token, "", "", currentImageUrl), hideOnSuccess: false);
     }
@@ -163,14 +163,14 @@ public sealed class UpdateProfile : Behaviour
             Authorization.ShowAndroidToastMessage("Фото не загрузилось — выберите его ещё раз");
             yield break;
         }
-        yield return Save(new LoginData(StoredToken(), nickNameText ?? "", "", currentImageUrl ?? ""), hideOnSuccess: true);
+        yield return Save(new LoginData(PlayerInfo.AuthToken, nickNameText ?? "", "", currentImageUrl ?? ""), hideOnSuccess: true);
     }
 
     private IEnumerator Save(LoginData data, bool hideOnSuccess)
     {
         var body = ApiBody.Wrapped(Crypto.Pack(JsonSerializer.Serialize(data)));
         var call = new ApiCall<SaveReply>("profile_get", body, RetryPolicy.Once,
-            new ApiLogLines(static (_, e, _) => "Error sending request: " + e, "Profile response parse failed: ", "Profile response is not ours, ignoring"));
+            ApiLogLines.ProfileSave);
         yield return call.Send();
         switch (call.Outcome)
         {
@@ -197,11 +197,6 @@ public sealed class UpdateProfile : Behaviour
         if (nicknameInputField?.Placeholder is Text placeholder) placeholder.Value = text;
     }
 
-    private static string StoredToken()
-    {
-        PrefKeys.EnsureProtected();
-        return PlayerPrefs.GetString(PrefKeys.AuthToken, "");
-    }
 
     /// <summary>Every member goes out, an untouched one as an empty text.</summary>
     private sealed record LoginData(string token, string nickname, string clicks, string url_photo);

@@ -46,7 +46,7 @@ public sealed class UpdateClicks : Behaviour
 
     /// <summary>Reports the click-rate verdict at once, outside the batches; a failure is only logged.</summary>
     public void StartUpdateAutoclicker(int autoClicker) =>
-        StartCoroutine(Send(JsonSerializer.Serialize(new LoginDataAutoclicker(Token(), autoClicker)), isBatch: false));
+        StartCoroutine(Send(JsonSerializer.Serialize(new LoginDataAutoclicker(PlayerInfo.AuthToken, autoClicker)), isBatch: false));
 
     public static string EncodeData(string text) => Crypto.Pack(text);
 
@@ -67,7 +67,7 @@ public sealed class UpdateClicks : Behaviour
                 _pendingClicks = 0;
                 _lastSendOk = false;
                 _inFlight = true;
-                var json = JsonSerializer.Serialize(new LoginDataClicks(Token(), batch,
+                var json = JsonSerializer.Serialize(new LoginDataClicks(PlayerInfo.AuthToken, batch,
                     GameManager.PlayerInGame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
                 yield return Send(json, isBatch: true);
                 if (_lastSendOk)
@@ -177,11 +177,6 @@ public sealed class UpdateClicks : Behaviour
         return false;
     }
 
-    private static string Token()
-    {
-        PrefKeys.EnsureProtected();
-        return PlayerPrefs.GetString(PrefKeys.AuthToken, "");
-    }
 
     private sealed record LoginDataClicks(string token, int clicks, string inGame);
 

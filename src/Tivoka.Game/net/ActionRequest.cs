@@ -22,7 +22,7 @@ public static class ActionRequest
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteString("token", PlayerPrefs.GetString(PrefKeys.AuthToken, ""));
+            w.WriteString("token", PlayerInfo.AuthToken);
             w.WriteString("buy", buy);
             w.WriteString("op_id", opId);
             if (exchange is { } amount) w.WriteString("exchange", Decimal(amount));

@@ -13,6 +13,8 @@ public sealed record ApiLogLines(Func<int, string, long, string> Transport, stri
 
     public static ApiLogLines Authorization { get; } = new(Plain, "Auth response parse failed: ", "Auth response is not ours, ignoring");
     public static ApiLogLines Registration { get; } = new(Plain, "Registration response parse failed: ", "Registration response is not ours, ignoring");
+    public static ApiLogLines ActivationProbe { get; } = new(Plain, "Activation probe parse failed: ", "Activation probe is not ours, ignoring");
+    public static ApiLogLines ProfileSave { get; } = new(Plain, "Profile response parse failed: ", "Profile response is not ours, ignoring");
     public static ApiLogLines ActivationReferallCode { get; } = new(Plain, "Refcode response parse failed: ", "Refcode response is not ours, ignoring");
     public static ApiLogLines ChangePassword { get; } = new(Plain, "Change password response parse failed: ", "Change password response is not ours, ignoring");
     public static ApiLogLines Rating { get; } = new(Plain, "Rating response parse failed: ", "Rating response is not ours, ignoring");

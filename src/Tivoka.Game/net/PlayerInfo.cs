@@ -10,6 +10,49 @@ public static class PlayerInfo
     /// <summary>What a booster slot holds when no end time was ever stored.</summary>
     private const string NoBoosterTime = " ";
 
+    /// <summary>The session's token, kept in the protected store; empty when logged out.</summary>
+    public static string AuthToken
+    {
+        get => Credential(PrefKeys.AuthToken);
+        set => SetCredential(PrefKeys.AuthToken, value);
+    }
+
+    /// <summary>The account's e-mail as last logged in with.</summary>
+    public static string Login
+    {
+        get => Credential(PrefKeys.Login);
+        set => SetCredential(PrefKeys.Login, value);
+    }
+
+    /// <summary>The account's password, kept in the protected store.</summary>
+    public static string Password
+    {
+        get => Credential(PrefKeys.Password);
+        set => SetCredential(PrefKeys.Password, value);
+    }
+
+    /// <summary>Logs out on this device: the e-mail, the password and the token go; the caller saves.</summary>
+    public static void ForgetCredentials()
+    {
+        PrefKeys.EnsureProtected();
+        PlayerPrefs.DeleteKey(PrefKeys.Login);
+        PlayerPrefs.DeleteKey(PrefKeys.Password);
+        PlayerPrefs.DeleteKey(PrefKeys.AuthToken);
+    }
+
+    // Every reader and writer of a credential routes it first, so a secret never touches the plain store.
+    private static string Credential(string key)
+    {
+        PrefKeys.EnsureProtected();
+        return PlayerPrefs.GetString(key, "");
+    }
+
+    private static void SetCredential(string key, string value)
+    {
+        PrefKeys.EnsureProtected();
+        PlayerPrefs.SetString(key, value);
+    }
+
     public static bool FirstTime
     {
         get => PlayerPrefs.GetInt(PrefKeys.FirstTime, 0) == 0;

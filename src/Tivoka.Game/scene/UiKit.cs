@@ -304,6 +304,34 @@ public static class UiKit
         return new ErrorBanner(go, text, details);
     }
 
+    /// <summary>
+    /// A masked viewport named <paramref name="name"/> that scrolls its rows vertically: the rows go
+    /// under the returned content, stacked by a layout with <paramref name="spacing"/>, full width.
+    /// </summary>
+    public static RectTransform ScrollList(RectTransform parent, string name, float spacing, float sensitivity)
+    {
+        var viewport = Ui.Create(name, parent).AddComponent<RectMask2D>().GameObject.RectTransform!;
+        // A transparent target, so the whole viewport can be dragged, not only its rows.
+        viewport.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var content = Ui.Create("Content", viewport).RectTransform!;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var column = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = false;
+        column.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.ScrollSensitivity = sensitivity;
+        return content;
+    }
+
     public static RectTransform Rect(Component c) => (RectTransform)c.Transform;
 
     /// <summary>Places a box by its top edge, centred across the parent, <paramref name="top"/> units below the parent's top.</summary>
