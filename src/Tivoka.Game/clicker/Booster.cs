@@ -68,10 +68,8 @@ public sealed class Booster : Behaviour
         UpdateBoosterInfo();
     }
 
-    /// <summary>Checks the end now, also for a badge that has not woken yet (inside a hidden panel).</summary>
-    internal void Refresh() => UpdateBoosterInfo();
-
-    private void UpdateBoosterInfo()
+    /// <summary>Checks the end now; also called for a badge that has not woken yet (inside a hidden panel).</summary>
+    internal void UpdateBoosterInfo()
     {
         var hasStored = PlayerInfo.GetBoosterEndTime(boosterIndex, out var stored);
         DateTime end;

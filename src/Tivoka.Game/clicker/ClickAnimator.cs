@@ -17,7 +17,7 @@ public sealed class ClickAnimator : Behaviour
     private float _t = -1;
 
     /// <summary>A stable id for a trigger name, so callers compare numbers rather than texts.</summary>
-    public static int StringToHash(string name) => StringComparer.Ordinal.GetHashCode(name) is var h && h != 0 ? h : 1;
+    public static int StringToHash(string name) => StringComparer.Ordinal.GetHashCode(name);
 
     private static readonly int ClickId = StringToHash(ClickTrigger);
 

@@ -41,7 +41,7 @@ public sealed class PlayerBoosters : Behaviour
     {
         // A badge inside a hidden panel never wakes by itself; a booster stored by an earlier run must still count.
         foreach (var b in boosters)
-            b?.Refresh();
+            b?.UpdateBoosterInfo();
         YourBoostsActive();
         HighlightShop();
     }
