@@ -118,7 +118,12 @@ public static class AdminCommands
         var mismatches = await Ledger.MismatchesAsync(c);
         foreach (var m in mismatches)
             await output.WriteLineAsync($"MISMATCH account {m.Account} {m.Email}: balance {m.Balance}, ledger sum {m.LedgerSum}");
-        return await ReportAsync(output, mismatches.Count == 0, "ledger OK: every balance equals the sum of its rows", $"{mismatches.Count} account(s) differ");
+        var orphans = await Ledger.OrphansAsync(c);
+        foreach (var o in orphans)
+            await output.WriteLineAsync($"ORPHAN account id {o.Account}: {o.Rows} ledger row(s) summing {o.LedgerSum}, no such account");
+        var failure = string.Join(", ", new[] { (mismatches.Count, "account(s) differ"), (orphans.Count, "unknown account(s) in the ledger") }
+            .Where(f => f.Count > 0).Select(f => $"{f.Count} {f.Item2}"));
+        return await ReportAsync(output, failure.Length == 0, "ledger OK: every balance equals the sum of its rows", failure);
     }
 
     private static async Task<int> ReportAsync(TextWriter output, bool ok, string success, string failure)

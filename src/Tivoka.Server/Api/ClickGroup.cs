@@ -16,9 +16,9 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
 /// writers keep the state in memory between groups; the database stays the record (each group writes
 /// balances, ledger rows and nonces). The single SQLite writer drops its memory when another
 /// connection committed (PRAGMA data_version) or the lane says it may be stale. A PostgreSQL lane
-/// sends a group it remembers as one round trip, checked against the rows' versions, and otherwise
-/// reads with row locks first (see <see cref="RunCommittingAsync"/>). Indexed lookups are spelled
-/// out (<c>id = ANY(...)</c>) so small tables full of dead row versions are not scanned.
+/// sends a group it remembers as one round trip, checked against the accounts' row versions, and
+/// otherwise reads with row locks first (see <see cref="RunCommittingAsync"/>). Indexed lookups are
+/// spelled out (<c>id = ANY(...)</c>) so small tables full of dead row versions are not scanned.
 /// </summary>
 internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGuard nonces) : GroupWork<ClickInput, JsonObject>
 {
@@ -123,6 +123,8 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             {
                 state.EndCode = SessionCheck.Expired;
                 changes.Expired.Add((state, now));
+                // Written unchanged all the same: on PostgreSQL that checks the remembered last use.
+                changes.Accounts[state.Account.Id] = state.Account;
                 results[i] = Refusal(SessionCheck.Expired);
                 continue;
             }
@@ -247,8 +249,6 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
 
     private async Task<JsonObject[]> RunRememberedAsync(NpgsqlConnection c, LaneMemory memory, IReadOnlyList<ClickInput> inputs)
     {
-        var sessions = inputs.Select(i => memory.Sessions[i.SessionId]).Distinct().ToList();
-        var accounts = sessions.Select(s => s.Account).Distinct().OrderBy(a => a.Id).ToList();
         var guarded = inputs.Where(i => i.Nonce is not null).ToList();
         await using var batch = new NpgsqlBatch(c);
         batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
@@ -260,23 +260,15 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 SELECT expect_unchanged(COUNT(*) = @count) FROM fresh
                 """,
                 NonceArgs(guarded, ("count", (long)guarded.Count))));
-        // The versions are taken before Apply: it changes the remembered state, not its versions.
-        batch.BatchCommands.Add(Command(
-            """
-            SELECT expect_unchanged(COUNT(*) = @count) FROM sessions s JOIN unnest(@s, @v) AS u(id, v) ON s.id = u.id
-            WHERE s.id = ANY(@s) AND s.xmin::text::bigint = u.v
-            """,
-            ("count", (long)sessions.Count), ("s", sessions.Select(x => x.Id).ToArray()), ("v", sessions.Select(x => x.Version).ToArray())));
-        batch.BatchCommands.Add(Command(
-            $"SELECT expect_unchanged(COALESCE(string_agg({BoosterVersion}, ',' ORDER BY account_id, idx), '') = @v) FROM boosters WHERE account_id = ANY(@a)",
-            ("v", string.Join(",", accounts.SelectMany(a => a.BoosterVersions))), ("a", accounts.Select(a => a.Id).ToArray())));
+        // Every account of the group is written at the version it was remembered at (see Apply), and a
+        // change of any of its sessions or boosters gives the account a new version (touch_account).
         var accepted = Enumerable.Repeat(true, inputs.Count).ToArray();
         var (results, changes) = Apply(inputs, accepted, memory.Sessions);
         AddWrites(batch, changes, commit: true);
         await using (var reader = await batch.ExecuteReaderAsync())
         {
-            // One row from each check; a failed check has already aborted the whole batch.
-            for (var i = 0; i < (guarded.Count > 0 ? 3 : 2); i++)
+            // A failed check has already aborted the whole batch.
+            if (guarded.Count > 0)
             {
                 await reader.ReadAsync();
                 await reader.NextResultAsync();
@@ -292,9 +284,6 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         INSERT INTO nonces (sealed_at, key_hash, seen_at) SELECT u.s, u.h, u.t FROM unnest(@s, @h, @t, @k, @n) AS u(s, h, t, k, n)
         WHERE NOT EXISTS (SELECT 1 FROM seen_nonces o WHERE o.kid = u.k AND o.nonce = u.n)
         """;
-
-    /// <summary>Changes whenever a booster row of the account is added, changed or removed.</summary>
-    private const string BoosterVersion = "account_id || ':' || idx || ':' || xmin";
 
     private static (string, object)[] NonceArgs(List<ClickInput> guarded, params (string, object)[] more) =>
     [
@@ -317,18 +306,18 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         // Rows are locked in account order, so concurrent groups of several processes cannot deadlock.
         batch.BatchCommands.Add(Command(
             $"""
-            SELECT {ClickState.Columns}, a.xmin::text::bigint, s.xmin::text::bigint
+            SELECT {ClickState.Columns}, a.xmin::text::bigint
             FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.id = ANY(@s) ORDER BY a.id, s.id FOR UPDATE
             """,
             ("s", sessions)));
         // All of an account's boosters, expired ones too: the lane remembers them for later groups.
         batch.BatchCommands.Add(Command(
-            $"SELECT account_id, idx, multiply, ends_at, {BoosterVersion} FROM boosters WHERE account_id = ANY(@a) ORDER BY account_id, idx",
+            "SELECT account_id, idx, multiply, ends_at FROM boosters WHERE account_id = ANY(@a) ORDER BY account_id, idx",
             ("a", accounts)));
 
         var fresh = new HashSet<(long, long)>();
         var states = new Dictionary<long, ClickState>();
-        var boosters = new Dictionary<long, (List<BoosterRow> Rows, List<string> Versions)>();
+        var boosters = new Dictionary<long, List<BoosterRow>>();
         await using (var reader = await batch.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())
@@ -338,7 +327,6 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             {
                 var state = ClickState.Read(reader);
                 state.Account.Version = reader.GetInt64(11);
-                state.Version = reader.GetInt64(12);
                 states[state.Id] = state;
             }
             await reader.NextResultAsync();
@@ -346,9 +334,8 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             {
                 var account = reader.GetInt64(0);
                 if (!boosters.TryGetValue(account, out var list))
-                    boosters[account] = list = ([], []);
-                list.Rows.Add(new BoosterRow((int)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetInt64(3)));
-                list.Versions.Add(reader.GetString(4));
+                    boosters[account] = list = [];
+                list.Add(new BoosterRow((int)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetInt64(3)));
             }
         }
         // A nonce twice in one group counts for its first request only.
@@ -363,7 +350,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             else
             {
                 if (boosters.TryGetValue(state.Account.Id, out var found))
-                    (state.Account.Boosters, state.Account.BoosterVersions) = found;
+                    state.Account.Boosters = found;
                 byAccount[state.Account.Id] = state.Account;
             }
         }
@@ -382,7 +369,9 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
 
     /// <summary>
     /// The group's writes. Each account is updated only at the version its state was read at, so a
-    /// change by anyone else in between aborts the transaction instead of being overwritten.
+    /// change by anyone else in between (also to its sessions or boosters) aborts the transaction
+    /// instead of being overwritten. The accounts go first: a session update gives its account a new
+    /// row version too, which would fail the check if it came before.
     /// </summary>
     private static void AddWrites(NpgsqlBatch batch, Changes changes, bool commit)
     {
@@ -410,11 +399,11 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 ("b", changes.Ledger.Select(l => l.Balance).ToArray()), ("t", changes.Ledger.Select(l => l.Now).ToArray())));
         if (changes.Seen.Count > 0)
             batch.BatchCommands.Add(Command(
-                "UPDATE sessions s SET last_seen = u.t FROM unnest(@s, @t) AS u(id, t) WHERE s.id = ANY(@s) AND s.id = u.id RETURNING s.id, s.xmin::text::bigint",
+                "UPDATE sessions s SET last_seen = u.t FROM unnest(@s, @t) AS u(id, t) WHERE s.id = ANY(@s) AND s.id = u.id",
                 ("s", changes.Seen.Select(x => x.Session.Id).ToArray()), ("t", changes.Seen.Select(x => x.Now).ToArray())));
         if (changes.Expired.Count > 0)
             batch.BatchCommands.Add(Command(
-                "UPDATE sessions s SET ended_at = u.t, end_code = @c FROM unnest(@s, @t) AS u(id, t) WHERE s.id = ANY(@s) AND s.id = u.id RETURNING s.id, s.xmin::text::bigint",
+                "UPDATE sessions s SET ended_at = u.t, end_code = @c FROM unnest(@s, @t) AS u(id, t) WHERE s.id = ANY(@s) AND s.id = u.id",
                 ("c", SessionCheck.Expired), ("s", changes.Expired.Select(x => x.Session.Id).ToArray()),
                 ("t", changes.Expired.Select(x => x.Now).ToArray())));
         if (commit)
@@ -431,15 +420,6 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             var versions = reader.GetFieldValue<long[]>(2);
             for (var i = 0; i < ids.Length; i++)
                 changes.Accounts[ids[i]].Version = versions[i];
-            await reader.NextResultAsync();
-        }
-        foreach (var list in new[] { changes.Seen, changes.Expired })
-        {
-            if (list.Count == 0)
-                continue;
-            var byId = list.ToDictionary(x => x.Session.Id, x => x.Session);
-            while (await reader.ReadAsync())
-                byId[reader.GetInt64(0)].Version = reader.GetInt64(1);
             await reader.NextResultAsync();
         }
         foreach (var account in changes.Accounts.Values)
@@ -526,8 +506,6 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         /// <summary>PostgreSQL: the row version (xmin) this state was read or written at.</summary>
         public long Version { get; set; }
 
-        /// <summary>PostgreSQL: one entry per booster row, see <see cref="BoosterVersion"/>.</summary>
-        public List<string> BoosterVersions { get; set; } = [];
         public long Balance { get; set; }
         public double BucketTaps { get; set; }
         public long BucketAt { get; set; }
@@ -547,8 +525,6 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         public long Id { get; init; }
         public required AccountState Account { get; set; }
 
-        /// <summary>PostgreSQL: the session row's version (xmin) this state was read or written at.</summary>
-        public long Version { get; set; }
         public int? EndCode { get; set; }
         public long LastSeen { get; set; }
 

@@ -52,4 +52,14 @@ internal static class Ledger
             ORDER BY a.id
             """,
             r => (r.GetInt64(0), r.GetString(1), r.GetInt64(2), Convert.ToInt64(r.GetValue(3))));
+
+    /// <summary>Ledger rows of accounts that do not exist (PostgreSQL's ledger has no foreign key), summed per account id.</summary>
+    public static Task<List<(long Account, long Rows, long LedgerSum)>> OrphansAsync(DbConnection c) =>
+        Sql.ListAsync(c, null,
+            """
+            SELECT l.account_id, COUNT(*), SUM(l.delta) FROM ledger l
+            WHERE NOT EXISTS (SELECT 1 FROM accounts a WHERE a.id = l.account_id)
+            GROUP BY l.account_id ORDER BY l.account_id
+            """,
+            r => (r.GetInt64(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))));
 }

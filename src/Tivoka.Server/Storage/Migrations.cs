@@ -119,6 +119,35 @@ internal static class Migrations
               $$
               """
             : "",
+        // 4: PostgreSQL's click groups spent more on two checks than on the rows they guard. The
+        // ledger's foreign key cost a lookup and a row lock per ledger row (a third of a click group's
+        // time); every ledger row is written with its account's update in one transaction, and
+        // check-ledger reports rows of unknown accounts. The nonces' id key was an index kept only
+        // for pruning, which now deletes by sealed time through the unique index. SQLite keeps both:
+        // its key check is a lookup in the same file, and dropping it would rebuild the ledger.
+        db.IsPostgres
+            ? """
+              ALTER TABLE ledger DROP CONSTRAINT ledger_account_id_fkey;
+              ALTER TABLE nonces DROP CONSTRAINT nonces_pkey
+              """
+            : "",
+        // 5: whatever changes a session or a booster row also gives its account a new row version, so
+        // a click lane that remembers an account needs to check that one version only.
+        db.IsPostgres
+            ? """
+              CREATE FUNCTION touch_account() RETURNS TRIGGER LANGUAGE plpgsql AS $$
+              BEGIN
+                  UPDATE accounts SET balance = balance
+                  WHERE id = CASE WHEN TG_OP = 'DELETE' THEN OLD.account_id ELSE NEW.account_id END;
+                  RETURN NULL;
+              END
+              $$;
+              CREATE TRIGGER sessions_touch_account AFTER INSERT OR UPDATE OR DELETE ON sessions
+                  FOR EACH ROW EXECUTE FUNCTION touch_account();
+              CREATE TRIGGER boosters_touch_account AFTER INSERT OR UPDATE OR DELETE ON boosters
+                  FOR EACH ROW EXECUTE FUNCTION touch_account()
+              """
+            : "",
     ];
 
     public static async Task ApplyAsync(Database db, CancellationToken ct = default)

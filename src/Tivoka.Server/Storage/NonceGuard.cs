@@ -65,18 +65,20 @@ internal sealed class NonceGuard(bool postgres)
     }
 
     /// <summary>
-    /// Drops nonces seen before <paramref name="cut"/>: with the time window at most half of
-    /// now − cut, their requests fail the time check anyway. Ids are taken in order up to the first
-    /// nonce seen since, so the delete is one range.
+    /// Drops nonces older than <paramref name="cut"/>: with the time window at most half of
+    /// now − cut, their requests fail the time check anyway. Both deletes are one range: PostgreSQL's
+    /// by sealed time on the unique index; SQLite's by id, up to the first nonce seen since the cut.
     /// </summary>
     public async Task PruneAsync(DbConnection c, DbTransaction tx, long cut)
     {
         await Sql.ExecuteAsync(c, tx,
-            """
-            DELETE FROM nonces WHERE id < COALESCE(
-                (SELECT id FROM nonces WHERE seen_at >= @t ORDER BY id LIMIT 1),
-                (SELECT COALESCE(MAX(id), 0) + 1 FROM nonces))
-            """,
+            postgres
+                ? "DELETE FROM nonces WHERE sealed_at < @t"
+                : """
+                  DELETE FROM nonces WHERE id < COALESCE(
+                      (SELECT id FROM nonces WHERE seen_at >= @t ORDER BY id LIMIT 1),
+                      (SELECT COALESCE(MAX(id), 0) + 1 FROM nonces))
+                  """,
             ("@t", cut));
         await Sql.ExecuteAsync(c, tx, "DELETE FROM seen_nonces WHERE seen_at < @t", ("@t", cut));
         if (postgres)

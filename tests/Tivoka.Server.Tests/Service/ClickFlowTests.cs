@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using SkiaSharp;
+using Tivoka.Server.Storage;
 
 namespace Tivoka.Server.Tests.Service;
 
@@ -98,6 +99,16 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
         Assert.Equal(0, (await host.AdminAsync("adjust", player.Email, "-506")).Code);
         Assert.Equal(2, (await player.ClicksAsync(2)).Clicks);
         Assert.Equal(0, (await host.AdminAsync("check-ledger")).Code);
+
+        // Another service process ends the session (a login there): the next batch is refused.
+        await using (var db = Database.Open(host.DataDir, host.Postgres))
+        await using (var c = await db.OpenAsync())
+            await Sql.ExecuteAsync(c, null,
+                "UPDATE sessions SET ended_at = 1, end_code = 208 WHERE account_id = (SELECT id FROM accounts WHERE email = @e)",
+                ("@e", player.Email));
+        var kicked = await player.ClicksAsync(3);
+        Assert.Equal(("error", "208"), (kicked.Status, kicked.Str("code")));
+        Assert.Contains("balance=2 ", (await host.AdminAsync("accounts")).Output.Split('\n').Single(l => l.Contains(player.Email)));
     }
 
     [SkippableFact]

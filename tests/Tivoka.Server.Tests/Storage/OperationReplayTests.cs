@@ -120,6 +120,34 @@ public abstract class OperationReplayTests
         Assert.Equal(1, await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM operations WHERE account_id = @a", ("@a", account)));
         Assert.Empty(await Ledger.MismatchesAsync(c));
     }
+
+    /// <summary>The operator's check finds a balance changed beside the ledger and ledger rows of an account that does not exist.</summary>
+    [SkippableFact]
+    public async Task CheckLedgerReportsBalancesAndRowsThatDoNotAddUp()
+    {
+        var (host, db) = await StartAsync();
+        await using var _ = host;
+        await using var __ = db;
+        var account = await NewAccountAsync(host, db);
+        await DeliverAsync(db, account, "op-1", 40, "a");
+        Assert.Equal(0, (await host.AdminAsync("check-ledger")).Code);
+
+        await using (var c = await db.OpenAsync())
+        {
+            await Sql.ExecuteAsync(c, null, "UPDATE accounts SET balance = balance + 5 WHERE id = @a", ("@a", account));
+            // SQLite's ledger keeps its foreign key; the check must hold where it is switched off as well.
+            if (!UsesPostgres)
+                await Sql.ExecuteAsync(c, null, "PRAGMA foreign_keys=OFF");
+            await Sql.ExecuteAsync(c, null,
+                "INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at) VALUES (999999, 7, 'test', NULL, 7, 1)");
+        }
+        var (code, output) = await host.AdminAsync("check-ledger");
+        Assert.Equal(1, code);
+        Assert.Contains($"MISMATCH account {account} ", output);
+        Assert.Contains("balance 45, ledger sum 40", output);
+        Assert.Contains("ORPHAN account id 999999: 1 ledger row(s) summing 7", output);
+        Assert.Contains("1 account(s) differ, 1 unknown account(s) in the ledger", output);
+    }
 }
 
 public sealed class SqliteOperationReplayTests : OperationReplayTests

@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# The click batch against the bare endpoint, alternating, on a running service:
+#   compare.sh URL [ROUNDS]
+# The bodies come from Tivoka.Server.Load (TIVOKA_LOAD names their prefix, as for clicks.lua; it
+# needs --bodies 4 × (35 000 + 75 000 × ROUNDS), 1 040 000 for 3 rounds) and must be fresh: they
+# expire with the replay window (120 s) after their making. A 3 s warm-up on the first bodies comes
+# first; each round then measures /health and the click batch for 5 s each, the click run on bodies
+# no earlier run used (75 000 per wrk thread and round, enough for 60 000 batches a second). On a shared machine the
+# rate of either moves by ±20 % between runs, so each round compares neighbours, and the medians
+# over the rounds are the figures to quote.
+set -euo pipefail
+url=${1:?usage: compare.sh URL [ROUNDS]}
+rounds=${2:-3}
+per_round=75000
+here="$(cd "$(dirname "$0")" && pwd)"
+
+# "Requests/sec" and the 99th percentile in milliseconds from wrk's output.
+rate() { awk '/^Requests\/sec/ { print $2 }'; }
+p99() {
+  awk '$1 == "99%" {
+    v = $2; u = v; sub(/[0-9.]+/, "", u); sub(/[a-z]+$/, "", v)
+    print (u == "us" ? v / 1000 : u == "s" ? v * 1000 : v)
+  }'
+}
+median() { sort -g | awk '{ a[NR] = $1 } END { print (NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2) }'; }
+
+TIVOKA_LOAD_FROM=1 wrk -t4 -c64 -d3s -s "$here/clicks.lua" "$url" > /dev/null
+bare_rates=() click_rates=() shares=() p99s=()
+for ((r = 0; r < rounds; r++)); do
+  bare=$(wrk -t4 -c64 -d5s --latency "$url/health")
+  click=$(TIVOKA_LOAD_FROM=$((35001 + r * per_round)) wrk -t4 -c64 -d5s --latency -s "$here/clicks.lua" "$url")
+  # A thread that ran past its bodies sent the next round's, which that round would replay.
+  sent=$(awk '/requests in/ { print $1 }' <<< "$click")
+  if ((sent > 4 * per_round)); then
+    echo "round $((r + 1)): $sent requests ran into the next round's bodies; lower the rounds or make more bodies" >&2
+    exit 1
+  fi
+  b=$(rate <<< "$bare") c=$(rate <<< "$click") p=$(p99 <<< "$click")
+  share=$(awk -v c="$c" -v b="$b" 'BEGIN { printf "%.1f", 100 * c / b }')
+  printf 'round %d: bare %.0f/s (p99 %s ms), click %.0f/s (p99 %s ms), %s %%  [load %s]\n' \
+    $((r + 1)) "$b" "$(p99 <<< "$bare")" "$c" "$p" "$share" "$(cut -d' ' -f1 /proc/loadavg)"
+  bare_rates+=("$b") click_rates+=("$c") shares+=("$share") p99s+=("$p")
+done
+printf 'median: bare %.0f/s, click %.0f/s, share %s %%, click p99 %s ms\n' \
+  "$(printf '%s\n' "${bare_rates[@]}" | median)" "$(printf '%s\n' "${click_rates[@]}" | median)" \
+  "$(printf '%s\n' "${shares[@]}" | median)" "$(printf '%s\n' "${p99s[@]}" | median)"
