@@ -27,69 +27,60 @@ internal static class ImageFilePickerPanel
 
     public static Parts Build()
     {
-        var rootGo = Ui.Create("ImageFilePicker", null);
-        var canvas = rootGo.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = rootGo.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        var canvas = UiKit.RootCanvas("ImageFilePicker", SortingOrder);
         var root = canvas.RectTransform;
 
         // Opaque and a raycast target, so nothing of the game below shows through or takes a press.
-        AddImage(root, "Backdrop", null, Night).RectTransform.Stretch();
+        var backdrop = Ui.Create<Image>("Backdrop", root);
+        backdrop.Color = Night;
+        backdrop.RectTransform.Stretch();
 
-        var title = AddText(root, "Title", "Выберите фото", 72, Gold, FontStyles.Bold);
+        var title = UiKit.Label(root, "Title", "Выберите фото", 72, Gold, FontStyles.Bold);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(1000, 110));
-        var hint = AddText(root, "Hint", "Снимки из папок «Изображения», «Загрузки» и домашней, новые сверху", 40, Muted);
+        var hint = UiKit.Label(root, "Hint", "Снимки из папок «Изображения», «Загрузки» и домашней, новые сверху", 40, Muted);
         hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(1000, 110));
 
-        var card = AddImage(root, "ListCard", ShapeSprites.RoundedRect(36), Card, ImageType.Sliced).RectTransform;
+        var card = UiKit.Rounded(root, "ListCard", 36, Card).RectTransform;
         card.Stretch(40, 240, 40, 320);
 
         var content = UiKit.ScrollList(card, "Viewport", spacing: 16, sensitivity: 60);
         ((RectTransform)content.Parent!).Stretch(20, 20, 20, 20);
 
-        var empty = AddText(card, "Empty", "Фото не найдены — положите снимок в папку «Изображения» и откройте список снова", 44, Muted);
+        var empty = UiKit.Label(card, "Empty", "Фото не найдены — положите снимок в папку «Изображения» и откройте список снова", 44, Muted);
         empty.RectTransform.Stretch(60, 60, 60, 60);
-        empty.RaycastTarget = false;
         empty.GameObject.SetActive(false);
 
-        var cancelImage = AddImage(root, "Cancel", ShapeSprites.RoundedRect(40), Accent, ImageType.Sliced);
+        var cancelImage = UiKit.Rounded(root, "Cancel", 40, Accent);
         cancelImage.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(640, 130));
         var cancel = cancelImage.GameObject.AddComponent<Button>();
         cancel.TargetGraphic = cancelImage;
-        var label = AddText(cancelImage.RectTransform, "Label", "Отмена", 52, Color.White, FontStyles.Bold);
-        label.RaycastTarget = false;
-        label.RectTransform.Stretch();
+        UiKit.Label(cancelImage.RectTransform, "Label", "Отмена", 52, Color.White, FontStyles.Bold).RectTransform.Stretch();
 
-        return new Parts(rootGo, content, cancel, empty);
+        return new Parts(canvas.GameObject, content, cancel, empty);
     }
 
     /// <summary>A row with an empty thumbnail frame; the picture arrives once decoded.</summary>
     public static Row AddRow(RectTransform list, string fileName, string details)
     {
-        var background = AddImage(list, "Row", ShapeSprites.RoundedRect(24), RowFill, ImageType.Sliced);
+        var background = UiKit.Rounded(list, "Row", 24, RowFill);
         background.RectTransform.SizeDelta = new Vector2(0, RowHeight);
         var button = background.GameObject.AddComponent<Button>();
         button.TargetGraphic = background;
 
-        var thumbnail = AddImage(background.RectTransform, "Thumbnail", ShapeSprites.RoundedRect(16), ThumbFill, ImageType.Sliced);
+        var thumbnail = UiKit.Rounded(background.RectTransform, "Thumbnail", 16, ThumbFill);
         thumbnail.RaycastTarget = false;
         thumbnail.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(ThumbnailSide, ThumbnailSide));
 
         float textLeft = 16 + ThumbnailSide + 28;
-        var name = AddText(background.RectTransform, "Name", fileName, 44, Ink);
+        var name = UiKit.Label(background.RectTransform, "Name", fileName, 44, Ink, alignment: TextAlignmentOptions.Left);
         name.RectTransform.Stretch(textLeft, RowHeight / 2, 28, 14);
-        var info = AddText(background.RectTransform, "Details", details, 40, Muted);
+        var info = UiKit.Label(background.RectTransform, "Details", details, 40, Muted, alignment: TextAlignmentOptions.Left);
         info.RectTransform.Stretch(textLeft, 14, 28, RowHeight / 2);
         foreach (var line in new[] { name, info })
         {
-            line.Alignment = TextAlignmentOptions.Left;
             line.EnableWordWrapping = false;
             line.OverflowMode = TextOverflowModes.Ellipsis;
             line.RichText = false; // file names are the player's text, not markup
-            line.RaycastTarget = false;
         }
         return new Row(button, thumbnail);
     }
@@ -100,25 +91,5 @@ internal static class ImageFilePickerPanel
         frame.Sprite = Sprite.Create(picture);
         frame.Type = ImageType.Simple;
         frame.Color = Color.White;
-    }
-
-    private static Image AddImage(Transform parent, string name, Sprite? sprite, Color color, ImageType type = ImageType.Simple)
-    {
-        var image = Ui.Create(name, parent).AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Type = type;
-        image.Color = color;
-        return image;
-    }
-
-    private static Text AddText(Transform parent, string name, string value, float size, Color color, FontStyles style = FontStyles.Normal)
-    {
-        var text = Ui.Create(name, parent).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.FontStyle = style;
-        text.Alignment = TextAlignmentOptions.Center;
-        return text;
     }
 }
