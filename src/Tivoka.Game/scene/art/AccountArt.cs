@@ -14,6 +14,8 @@ public static class AccountArt
     private static readonly Color Paper = Color.Html("#F4F6FB");
     private static readonly Color PaperShade = Color.Html("#C9D2E8");
     private static readonly Color Night = Color.Html("#141B2D");
+    /// <summary>The drop shadow under the raised shapes of the generated pictures.</summary>
+    internal static readonly Color Shadow = new(0, 0, 0, 0.3f);
 
     public static Sprite DefaultAvatar => Get("DefaultAvatar", DrawAvatar);
 
@@ -62,8 +64,7 @@ public static class AccountArt
         float Cloud(Vector2 p) =>
             Sdf.Union(Sdf.Union(Sdf.Circle(p, new Vector2(168, 176), 74), Sdf.Circle(p, new Vector2(262, 140), 96)),
                 Sdf.Union(Sdf.Circle(p, new Vector2(344, 190), 66), Sdf.Box(p, new Vector2(96, 176), new Vector2(410, 282), 53)));
-        r.Fill(p => Cloud(p - new Vector2(0, 14)), new Color(0, 0, 0, 0.28f), softness: 14);
-        r.Fill(Cloud, Raster.Vertical(Color.Html("#EAF0FF"), Color.Html("#A9BBE6"), 44, 282));
+        r.FillRaised(Cloud, Raster.Vertical(Color.Html("#EAF0FF"), Color.Html("#A9BBE6"), 44, 282), 14, new Color(0, 0, 0, 0.28f));
         // A chain link broken in two along a rising line, sparks in the gap.
         var gap = new Vector2(245, 222);
         var axis = new Vector2(MathF.Cos(-35 * MathF.PI / 180), MathF.Sin(-35 * MathF.PI / 180));
@@ -89,13 +90,19 @@ public static class AccountArt
         return r;
     }
 
+    /// <summary>The lit disc a round picture stands on, raised off its badge.</summary>
+    internal static void RaisedDisc(Raster r, float radius, Color top, Color bottom)
+    {
+        var c = new Vector2(160, 160);
+        r.FillRaised(p => Sdf.Circle(p, c, radius), Raster.Vertical(top, bottom, c.Y - radius, c.Y + radius), 8, Shadow);
+    }
+
     private static Raster DrawEnvelope()
     {
         var r = Badge(Color.Html("#FFD54A"));
         var min = new Vector2(58, 96);
         var max = new Vector2(262, 232);
-        r.Fill(p => Sdf.Box(p - new Vector2(0, 8), min, max, 16), new Color(0, 0, 0, 0.3f), softness: 8);
-        r.Fill(p => Sdf.Box(p, min, max, 16), Raster.Vertical(Paper, PaperShade, min.Y, max.Y));
+        r.FillRaised(p => Sdf.Box(p, min, max, 16), Raster.Vertical(Paper, PaperShade, min.Y, max.Y), 8, Shadow);
         var fold = Color.Html("#8E9AB8");
         r.Fill(p => Sdf.Segment(p, new Vector2(74, 248 - 130), new Vector2(160, 178), 6), fold);
         r.Fill(p => Sdf.Segment(p, new Vector2(246, 248 - 130), new Vector2(160, 178), 6), fold);
@@ -111,9 +118,7 @@ public static class AccountArt
     {
         var green = Color.Html("#3CCB7F");
         var r = Badge(green);
-        var c = new Vector2(160, 160);
-        r.Fill(p => Sdf.Circle(p - new Vector2(0, 8), c, 100), new Color(0, 0, 0, 0.3f), softness: 8);
-        r.Fill(p => Sdf.Circle(p, c, 100), Raster.Vertical(Color.Html("#62E39C"), Color.Html("#23A664"), 60, 260));
+        RaisedDisc(r, 100, Color.Html("#62E39C"), Color.Html("#23A664"));
         r.Fill(p => Sdf.Union(Sdf.Segment(p, new Vector2(112, 164), new Vector2(146, 198), 14),
             Sdf.Segment(p, new Vector2(146, 198), new Vector2(210, 128), 14)), Color.White);
         return r;
@@ -124,7 +129,7 @@ public static class AccountArt
         var orange = Color.Html("#FF8A1F");
         var gold = Color.Html("#FFD54A");
         var r = Badge(orange);
-        r.Fill(p => Sdf.Box(p - new Vector2(0, 8), new Vector2(74, 138), new Vector2(246, 262), 14), new Color(0, 0, 0, 0.3f), softness: 8);
+        r.Fill(p => Sdf.Box(p - new Vector2(0, 8), new Vector2(74, 138), new Vector2(246, 262), 14), Shadow, softness: 8);
         r.Fill(p => Sdf.Box(p, new Vector2(84, 160), new Vector2(236, 262), 12), Raster.Vertical(Color.Html("#FF9B3D"), Color.Html("#E0660A"), 160, 262));
         r.Fill(p => Sdf.Box(p, new Vector2(72, 124), new Vector2(248, 168), 12), Raster.Vertical(Color.Html("#FFB061"), Color.Html("#FF8A1F"), 124, 168));
         r.Fill(p => Sdf.Box(p, new Vector2(146, 124), new Vector2(174, 262), 3), gold);
@@ -147,8 +152,7 @@ public static class AccountArt
             float tooth2 = Sdf.Box(p, new Vector2(242, 164), new Vector2(262, 194), 4);
             return Sdf.Union(Sdf.Union(bow, shaft), Sdf.Union(tooth1, tooth2));
         }
-        r.Fill(p => Key(p - new Vector2(0, 8)), new Color(0, 0, 0, 0.3f), softness: 8);
-        r.Fill(Key, Raster.Vertical(Color.Html("#FFE68A"), Color.Html("#D18A14"), 70, 260));
+        r.FillRaised(Key, Raster.Vertical(Color.Html("#FFE68A"), Color.Html("#D18A14"), 70, 260), 8, Shadow);
         r.Fill(p => Sdf.Ring(Key(p), 2), Color.Html("#9C6410").WithAlpha(0.6f));
         return r;
     }
@@ -158,8 +162,7 @@ public static class AccountArt
         var amber = Color.Html("#FFB020");
         var r = Badge(amber);
         float Tri(Vector2 p) => Sdf.Triangle(p, new Vector2(160, 78), new Vector2(252, 238), new Vector2(68, 238)) - 14;
-        r.Fill(p => Tri(p - new Vector2(0, 8)), new Color(0, 0, 0, 0.3f), softness: 8);
-        r.Fill(Tri, Raster.Vertical(Color.Html("#FFCB5C"), Color.Html("#F29A0C"), 64, 252));
+        r.FillRaised(Tri, Raster.Vertical(Color.Html("#FFCB5C"), Color.Html("#F29A0C"), 64, 252), 8, Shadow);
         r.Fill(p => Sdf.Segment(p, new Vector2(160, 136), new Vector2(160, 188), 12), Night);
         r.Fill(p => Sdf.Circle(p, new Vector2(160, 218), 12), Night);
         return r;
@@ -169,9 +172,7 @@ public static class AccountArt
     {
         var blue = Color.Html("#4C8DFF");
         var r = Badge(blue);
-        var c = new Vector2(160, 160);
-        r.Fill(p => Sdf.Circle(p - new Vector2(0, 8), c, 100), new Color(0, 0, 0, 0.3f), softness: 8);
-        r.Fill(p => Sdf.Circle(p, c, 100), Raster.Vertical(Color.Html("#78AAFF"), Color.Html("#2F6FE0"), 60, 260));
+        RaisedDisc(r, 100, Color.Html("#78AAFF"), Color.Html("#2F6FE0"));
         r.Fill(p => Sdf.Circle(p, new Vector2(160, 112), 14), Color.White);
         r.Fill(p => Sdf.Segment(p, new Vector2(160, 150), new Vector2(160, 212), 13), Color.White);
         return r;
@@ -182,9 +183,7 @@ public static class AccountArt
     {
         var green = Color.Html("#3CCB7F");
         var r = Badge(green);
-        var c = new Vector2(160, 160);
-        r.Fill(p => Sdf.Circle(p - new Vector2(0, 8), c, 100), new Color(0, 0, 0, 0.3f), softness: 8);
-        r.Fill(p => Sdf.Circle(p, c, 100), Raster.Vertical(Color.Html("#62E39C"), Color.Html("#23A664"), 60, 260));
+        RaisedDisc(r, 100, Color.Html("#62E39C"), Color.Html("#23A664"));
         static float Arrow(Vector2 p) =>
             Sdf.Union(Sdf.Segment(p, new Vector2(160, 92), new Vector2(160, 170), 13), Sdf.Triangle(p, new Vector2(118, 150), new Vector2(202, 150), new Vector2(160, 196)) - 4);
         static float Tray(Vector2 p) =>

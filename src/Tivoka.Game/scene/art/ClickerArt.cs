@@ -35,11 +35,9 @@ public static class ClickerArt
     {
         var r = new Raster(128, 128);
         var c = new Vector2(64, 64);
-        r.Fill(p => Sdf.Circle(p - new Vector2(0, 4), c, 58), new Color(0, 0, 0, 0.35f), softness: 5);
-        r.Fill(p => Sdf.Circle(p, c, 58), Raster.Vertical(Color.Html(top), Color.Html(bottom), 6, 122));
+        r.FillRaised(p => Sdf.Circle(p, c, 58), Raster.Vertical(Color.Html(top), Color.Html(bottom), 6, 122), 4, new Color(0, 0, 0, 0.35f), shadowSoftness: 5);
         r.Fill(p => Sdf.Ring(Sdf.Circle(p, c, 54), 3), Color.White.WithAlpha(0.3f));
-        r.Fill(p => MenuArt.Scaled(MenuArt.Bolt, p - new Vector2(0, 3), 0.95f, c), new Color(0, 0, 0, 0.3f), softness: 3);
-        r.Fill(p => MenuArt.Scaled(MenuArt.Bolt, p, 0.95f, c), Raster.Vertical(Color.Html("#FFF6C2"), Color.Html("#FFC21F"), 20, 110));
+        r.FillRaised(p => MenuArt.Scaled(MenuArt.Bolt, p, 0.95f, c), Raster.Vertical(Color.Html("#FFF6C2"), Color.Html("#FFC21F"), 20, 110), 3, AccountArt.Shadow);
         return r;
     });
 }

@@ -9,14 +9,13 @@ public static class EntryArt
     private static readonly Color Paper = Color.Html("#F4F6FB");
     private static readonly Color PaperShade = Color.Html("#C9D2E8");
     private static readonly Color Ink = Color.Html("#141B2D");
-    private static readonly Color Shadow = new(0, 0, 0, 0.3f);
+    private static readonly Color Shadow = AccountArt.Shadow;
 
     /// <summary>A hand with the index finger down on the coin.</summary>
     public static Sprite Hand => AccountArt.Get("EntryHand", () =>
     {
         var r = new Raster(256, 256);
-        r.Fill(p => HandShape(p - new Vector2(0, 10)), Shadow, softness: 10);
-        r.Fill(HandShape, Raster.Vertical(Paper, PaperShade, 20, 250));
+        r.FillRaised(HandShape, Raster.Vertical(Paper, PaperShade, 20, 250), 10, Shadow);
         r.Fill(p => Sdf.Ring(HandShape(p), 5), Ink.WithAlpha(0.85f));
         // The knuckle lines of the folded fingers.
         r.Fill(p => Sdf.Segment(p, new(150, 150), new(150, 178), 3), Ink.WithAlpha(0.5f));
@@ -39,11 +38,9 @@ public static class EntryArt
     {
         var r = AccountArt.Badge(Color.Html("#B587FF"));
         var c = new Vector2(160, 160);
-        r.Fill(p => Sdf.Circle(p - new Vector2(0, 8), c, 104), Shadow, softness: 8);
-        r.Fill(p => Sdf.Circle(p, c, 104), Raster.Vertical(Color.Html("#9D6BFF"), Color.Html("#5A2FC8"), 56, 264));
+        AccountArt.RaisedDisc(r, 104, Color.Html("#9D6BFF"), Color.Html("#5A2FC8"));
         r.Fill(p => Sdf.Ring(Sdf.Circle(p, c, 98), 4), Color.White.WithAlpha(0.25f));
-        r.Fill(p => MenuArt.Scaled(MenuArt.Bolt, p - new Vector2(0, 6), 1.9f, c), Shadow, softness: 6);
-        r.Fill(p => MenuArt.Scaled(MenuArt.Bolt, p, 1.9f, c), Raster.Vertical(Color.Html("#FFF1A8"), Color.Html("#FFB020"), 70, 250));
+        r.FillRaised(p => MenuArt.Scaled(MenuArt.Bolt, p, 1.9f, c), Raster.Vertical(Color.Html("#FFF1A8"), Color.Html("#FFB020"), 70, 250), 6, Shadow);
         return r;
     });
 
@@ -52,8 +49,7 @@ public static class EntryArt
     {
         var r = AccountArt.Badge(Color.Html("#5A9BFF"));
         var c = new Vector2(160, 160);
-        r.Fill(p => Sdf.Circle(p - new Vector2(0, 8), c, 104), Shadow, softness: 8);
-        r.Fill(p => Sdf.Circle(p, c, 104), Raster.Vertical(Color.Html("#78AAFF"), Color.Html("#2F6FE0"), 56, 264));
+        AccountArt.RaisedDisc(r, 104, Color.Html("#78AAFF"), Color.Html("#2F6FE0"));
         r.Fill(p => MenuArt.Scaled(MenuArt.Tap, p, 1.8f, c), Color.White);
         return r;
     });
@@ -64,8 +60,7 @@ public static class EntryArt
         var r = new Raster(200, 120);
         static float Shape(Vector2 p) =>
             Sdf.Union(Sdf.Box(p, new(14, 44), new(120, 76), 12), Sdf.Triangle(p, new(110, 16), new(184, 60), new(110, 104)) - 6);
-        r.Fill(p => Shape(p - new Vector2(0, 6)), Shadow, softness: 6);
-        r.Fill(Shape, Raster.Vertical(Color.Html("#FFE68A"), Color.Html("#F0A020"), 16, 104));
+        r.FillRaised(Shape, Raster.Vertical(Color.Html("#FFE68A"), Color.Html("#F0A020"), 16, 104), 6, Shadow);
         return r;
     });
 
@@ -74,13 +69,11 @@ public static class EntryArt
     {
         var r = AccountArt.Badge(Color.Html("#FF5A5F"));
         var c = new Vector2(160, 160);
-        r.Fill(p => Sdf.Circle(p - new Vector2(0, 8), c, 104), Shadow, softness: 8);
-        r.Fill(p => Sdf.Circle(p, c, 104), Raster.Vertical(Color.Html("#FF7A7E"), Color.Html("#B8232E"), 56, 264));
+        AccountArt.RaisedDisc(r, 104, Color.Html("#FF7A7E"), Color.Html("#B8232E"));
         foreach (var degrees in new[] { 45f, -45f })
         {
             float Sword(Vector2 p) => SwordShape(Sdf.Turn(p, c, degrees));
-            r.Fill(p => Sword(p - new Vector2(0, 6)), Shadow, softness: 5);
-            r.Fill(Sword, Raster.Vertical(Color.White, PaperShade, 40, 280));
+            r.FillRaised(Sword, Raster.Vertical(Color.White, PaperShade, 40, 280), 6, Shadow, shadowSoftness: 5);
             r.Fill(p => Guard(Sdf.Turn(p, c, degrees)), Raster.Vertical(Color.Html("#FFE27A"), Color.Html("#C98A12"), 190, 250));
         }
         return r;

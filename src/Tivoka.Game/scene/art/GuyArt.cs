@@ -110,8 +110,7 @@ public static class GuyArt
                 Sdf.Union(Sdf.Box(p, new Vector2(96, 160), new Vector2(152, 200), 14), Sdf.Box(p, new Vector2(168, 160), new Vector2(224, 200), 14)),
                 Sdf.Union(Sdf.Segment(p, new Vector2(150, 172), new Vector2(170, 172), 4),
                     Sdf.Union(Sdf.Segment(p, new Vector2(98, 172), new Vector2(62, 164), 4), Sdf.Segment(p, new Vector2(222, 172), new Vector2(258, 164), 4))));
-            r.Fill(p => Lenses(p - new Vector2(0, 4)), Shadow, softness: 4);
-            r.Fill(Lenses, Raster.Vertical(Color.Html("#3A3F5C"), Ink, 160, 200));
+            r.FillRaised(Lenses, Raster.Vertical(Color.Html("#3A3F5C"), Ink, 160, 200), 4, Shadow);
             foreach (var x in new[] { 96f, 168f })
                 r.Fill(p => Sdf.Intersect(Sdf.Segment(p, new Vector2(x + 14, 194), new Vector2(x + 34, 166), 4),
                     Sdf.Box(p, new Vector2(x + 4, 164), new Vector2(x + 52, 196), 10)), Color.White.WithAlpha(0.55f));

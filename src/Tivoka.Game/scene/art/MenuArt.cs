@@ -39,8 +39,7 @@ public static class MenuArt
         var r = new Raster(size, size);
         r.Fill(p => Sdf.Box(p, new(4, 4), new(124, 124), 32), Raster.Vertical(Color.Html(top), Color.Html(bottom), 4, 124));
         r.Fill(p => Sdf.Intersect(Sdf.Box(p, new(4, 4), new(124, 124), 32), p.Y - 50), Color.White.WithAlpha(0.12f));
-        r.Fill(p => Scaled(glyph, p + new Vector2(0, -3), 0.84f, new Vector2(size / 2f)), new Color(0, 0, 0, 0.22f), softness: 3);
-        r.Fill(p => Scaled(glyph, p, 0.84f, new Vector2(size / 2f)), Color.White);
+        r.FillRaised(p => Scaled(glyph, p, 0.84f, new Vector2(size / 2f)), Color.White, 3, new Color(0, 0, 0, 0.22f));
         return r;
     });
 

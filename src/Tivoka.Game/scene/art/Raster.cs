@@ -41,6 +41,17 @@ internal sealed class Raster
             }
     }
 
+    /// <summary>A shape lifted off the picture: its soft <paramref name="shadow"/> <paramref name="drop"/> pixels lower, then the shape.</summary>
+    public void FillRaised(Func<Vector2, float> distance, Func<Vector2, Color> paint, float drop, Color shadow, float? shadowSoftness = null)
+    {
+        var offset = new Vector2(0, drop);
+        Fill(p => distance(p - offset), shadow, shadowSoftness ?? drop);
+        Fill(distance, paint);
+    }
+
+    public void FillRaised(Func<Vector2, float> distance, Color color, float drop, Color shadow, float? shadowSoftness = null) =>
+        FillRaised(distance, _ => color, drop, shadow, shadowSoftness);
+
     public Texture2D ToTexture(string name)
     {
         var texture = new Texture2D(Width, Height) { Name = name };
