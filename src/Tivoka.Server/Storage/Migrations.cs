@@ -148,6 +148,32 @@ internal static class Migrations
                   FOR EACH ROW EXECUTE FUNCTION touch_account()
               """
             : "",
+        // 6: each activation link carries the password and the session of the registration it was
+        // sent for; mail leaves through a queue after the reply; addresses that logged in to an
+        // account before are known to it, so a stranger's failed guesses do not lock the owner out.
+        $"""
+        ALTER TABLE mail_links ADD COLUMN password_hash TEXT NULL;
+        ALTER TABLE mail_links ADD COLUMN session_id BIGINT NULL;
+        CREATE TABLE mail_queue (
+            id {db.IdentityColumn},
+            to_address TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            next_at BIGINT NOT NULL
+        );
+        CREATE INDEX mail_queue_next ON mail_queue(next_at);
+        CREATE TABLE login_addresses (
+            account_id BIGINT NOT NULL,
+            address_hash TEXT NOT NULL,
+            seen_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, address_hash)
+        )
+        """,
+        // 7: the operation ids of an account's latest click batches, so a batch delivered again after
+        // its reply was lost is answered without being credited twice.
+        "ALTER TABLE accounts ADD COLUMN click_ops TEXT NOT NULL DEFAULT ''",
     ];
 
     public static async Task ApplyAsync(Database db, CancellationToken ct = default)
