@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Tivoka.Engine.Platform;
 using Tivoka.Server;
 
@@ -7,7 +5,9 @@ namespace Tivoka.App;
 
 /// <summary>
 /// The game's own service, run inside the game when no remote one is named. Its address is fixed
-/// before it starts, so the window opens at once; requests made meanwhile wait for it to listen.
+/// before it starts, so the window opens at once; requests made meanwhile wait for it to listen. The
+/// port stays the same from one start to the next (<see cref="EmbeddedPort"/>), so the links in the
+/// letters it sent keep working.
 /// </summary>
 public sealed class EmbeddedService : IAsyncDisposable
 {
@@ -24,7 +24,8 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public static EmbeddedService Start(string dataFolder, string version)
     {
-        var site = "http://127.0.0.1:" + FreeLoopbackPort();
+        var serviceFolder = Path.Combine(dataFolder, "service");
+        var site = "http://127.0.0.1:" + EmbeddedPort.Choose(serviceFolder);
         var settings = new Dictionary<string, string?>
         {
             ["urls"] = site,
@@ -32,7 +33,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             // The game's console is the player's; the service speaks there only about trouble.
             ["Logging:LogLevel:Default"] = "Warning",
         };
-        var started = Task.Run(() => TivokaServer.StartAsync(Path.Combine(dataFolder, "service"), settings));
+        var started = Task.Run(() => TivokaServer.StartAsync(serviceFolder, settings));
         return new EmbeddedService(site, started);
     }
 
@@ -49,13 +50,6 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             // A service that never started has nothing to stop; its failure was reported to each request.
         }
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private sealed class WhenReady(IHttpTransport inner, Task<TivokaServer> started) : IHttpTransport

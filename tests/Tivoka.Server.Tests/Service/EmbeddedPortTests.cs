@@ -1,0 +1,81 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tivoka.Server.Tests.Service;
+
+/// <summary>The service inside the game keeps its port per data folder, so the links in its letters outlive a restart.</summary>
+public sealed class EmbeddedPortTests : IDisposable
+{
+    private readonly string _dataDir = Directory.CreateTempSubdirectory("tivoka-port-").FullName;
+
+    [Fact]
+    public async Task ALetterSentBeforeARestartActivatesAfterIt()
+    {
+        var port = EmbeddedPort.Choose(_dataDir);
+        var settings = new Dictionary<string, string?> { ["urls"] = $"http://127.0.0.1:{port}" };
+        var email = $"late{Guid.NewGuid():N}@example.com";
+
+        var first = await TivokaServer.StartAsync(_dataDir, settings);
+        Assert.Equal("success", (await new GameClient(first).RegisterAsync(email, "secret-123")).Status);
+        await first.StopAsync();
+
+        // The player closed the game before opening the letter; the next start listens where it linked to.
+        Assert.Equal(port, EmbeddedPort.Choose(_dataDir));
+        await using var second = await TivokaServer.StartAsync(_dataDir, settings);
+        var link = await LinkInAsync(email);
+        Assert.StartsWith($"http://127.0.0.1:{port}/", link);
+        Assert.Equal(HttpStatusCode.OK, (await GameClient.SharedHttp.GetAsync(link)).StatusCode);
+        Assert.Equal("success", (await new GameClient(second).LoginAsync(email, "secret-123")).Status);
+    }
+
+    [Theory]
+    [InlineData("taken")]
+    [InlineData("garbage")]
+    [InlineData("80")]
+    public void AnUnusablePortIsReplacedAndStored(string kind)
+    {
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var taken = ((IPEndPoint)holder.LocalEndpoint).Port;
+        File.WriteAllText(Path.Combine(_dataDir, EmbeddedPort.FileName), kind switch
+        {
+            "taken" => taken.ToString(),
+            "garbage" => "not a port\n",
+            _ => kind,
+        });
+
+        var chosen = EmbeddedPort.Choose(_dataDir);
+
+        Assert.NotEqual(taken, chosen);
+        Assert.True(chosen > 1023);
+        Assert.Equal(chosen.ToString(), File.ReadAllText(Path.Combine(_dataDir, EmbeddedPort.FileName)));
+        Assert.Equal(chosen, EmbeddedPort.Choose(_dataDir));
+    }
+
+    /// <summary>The activation link of the letter to <paramref name="email"/>, once the service has written it.</summary>
+    private async Task<string> LinkInAsync(string email)
+    {
+        var outbox = Path.Combine(_dataDir, "outbox");
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var mail = (Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.eml") : []).Select(f => MimeKit.MimeMessage.Load(f))
+                .FirstOrDefault(m => m.To.ToString().Contains(email, StringComparison.OrdinalIgnoreCase));
+            if (mail is not null)
+                return System.Text.RegularExpressions.Regex.Match(mail.TextBody ?? "", @"http://\S+/activate\?t=\S+").Value;
+            await Task.Delay(50);
+        }
+        throw new InvalidOperationException($"No letter to {email}.");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A pooled database handle may still hold a file; the temp cleaner takes it.
+        }
+    }
+}
