@@ -80,6 +80,7 @@ public sealed class TivokaServer : IAsyncDisposable
         builder.Services.AddSingleton(BuildSettings.Load(args));
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton<GameService>();
+        builder.Services.AddSingleton(new HostMode(embedded));
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -95,6 +96,9 @@ public sealed class TivokaServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        // Client addresses (rate limits, known login addresses) come from X-Forwarded-For only behind the configured proxies.
+        if (Accounts.ClientAddress.ForwardedFor(builder.Configuration[$"{ServiceOptions.Section}:TrustedProxies"] ?? "") is { } forwarded)
+            app.UseForwardedHeaders(forwarded);
         app.MapWebApi();
         app.MapPagesApi();
         return app;

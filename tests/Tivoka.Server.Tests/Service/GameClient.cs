@@ -104,17 +104,41 @@ public sealed partial class GameClient(TivokaServer server)
     [GeneratedRegex(@"https?://\S+")]
     private static partial Regex LinkPattern();
 
-    /// <summary>The newest link with <paramref name="pathStart"/> in the mails to <paramref name="email"/>.</summary>
-    public static string LinkFromOutbox(ServiceHost host, string email, string pathStart)
+    /// <summary>
+    /// The newest link with <paramref name="pathStart"/> in the mails to <paramref name="email"/>. Mail
+    /// leaves after the reply, so this waits a little for the letter to reach the outbox.
+    /// </summary>
+    public static string LinkFromOutbox(ServiceHost host, string email, string pathStart, int? atLeast = null)
+    {
+        var deadline = DateTime.UtcNow + MailWait;
+        while (true)
+        {
+            var links = LinksInOutbox(host, email, pathStart);
+            if (links.Count >= (atLeast ?? 1))
+                return links[0];
+            if (DateTime.UtcNow > deadline)
+                throw new InvalidOperationException($"No mail to {email} with {pathStart}.");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>How long a test waits for a letter that the service sends after its reply.</summary>
+    public static readonly TimeSpan MailWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>The links with <paramref name="pathStart"/> in the outbox's mails to <paramref name="email"/>, newest first.</summary>
+    public static List<string> LinksInOutbox(ServiceHost host, string email, string pathStart)
     {
         var outbox = Path.Combine(host.DataDir, "outbox");
+        var links = new List<string>();
+        if (!Directory.Exists(outbox))
+            return links;
         var mails = Directory.GetFiles(outbox, "*.eml").OrderByDescending(f => f, StringComparer.Ordinal)
             .Select(f => MimeKit.MimeMessage.Load(f)).Where(m => m.To.ToString().Contains(email, StringComparison.OrdinalIgnoreCase));
         foreach (var mail in mails)
             foreach (Match m in LinkPattern().Matches(mail.TextBody ?? ""))
                 if (m.Value.Contains(pathStart, StringComparison.Ordinal))
-                    return m.Value;
-        throw new InvalidOperationException($"No mail to {email} with {pathStart}.");
+                    links.Add(m.Value);
+        return links;
     }
 
     public static HttpClient SharedHttp => Http;

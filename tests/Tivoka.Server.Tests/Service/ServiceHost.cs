@@ -79,6 +79,30 @@ public sealed class ServiceHost : IAsyncDisposable
         return (code, output.ToString());
     }
 
+    /// <summary>Runs a statement on this service's database, beside the service.</summary>
+    public async Task<int> SqlExecuteAsync(string sql, params (string, object?)[] args)
+    {
+        await using var db = Tivoka.Server.Storage.Database.Open(DataDir, Postgres);
+        await using var c = await db.OpenAsync();
+        return await Tivoka.Server.Storage.Sql.ExecuteAsync(c, null, sql, args);
+    }
+
+    public async Task<long?> SqlScalarAsync(string sql, params (string, object?)[] args)
+    {
+        await using var db = Tivoka.Server.Storage.Database.Open(DataDir, Postgres);
+        await using var c = await db.OpenAsync();
+        return await Tivoka.Server.Storage.Sql.ScalarAsync(c, null, sql, args);
+    }
+
+    /// <summary>The rows of the mail queue: letters not yet out.</summary>
+    public async Task<List<(long Id, int Attempts, long NextAt)>> QueuedMailAsync()
+    {
+        await using var db = Tivoka.Server.Storage.Database.Open(DataDir, Postgres);
+        await using var c = await db.OpenAsync();
+        return await Tivoka.Server.Storage.Sql.ListAsync(c, null, "SELECT id, attempts, next_at FROM mail_queue ORDER BY id",
+            r => (r.GetInt64(0), (int)r.GetInt64(1), r.GetInt64(2)));
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync();
