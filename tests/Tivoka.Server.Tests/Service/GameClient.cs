@@ -7,8 +7,12 @@ using Tivoka.Protocol;
 namespace Tivoka.Server.Tests.Service;
 
 /// <summary>A client that knows only the envelope and the action table, as the game does.</summary>
-public sealed partial class GameClient(TivokaServer server)
+public sealed partial class GameClient(string apiRoot)
 {
+    public GameClient(TivokaServer server) : this(server.ApiRoot)
+    {
+    }
+
     private static readonly HttpClient Http = new();
     private readonly BuildSettings _build = BuildSettings.Load([], new Dictionary<string, string>());
     private int _seq;
@@ -19,7 +23,7 @@ public sealed partial class GameClient(TivokaServer server)
     public string Token { get; set; } = "";
     public long TimeShift { get; set; }
 
-    public string Url(string action) => server.ApiRoot + "?a=" + action + (Kid.Length > 0 ? "&k=" + Kid : "");
+    public string Url(string action) => apiRoot + "?a=" + action + (Kid.Length > 0 ? "&k=" + Kid : "");
 
     /// <summary>The packed string of a request body, with the replay prefix under a personal key.</summary>
     public string Pack(string json, string? nonce = null)
@@ -40,8 +44,16 @@ public sealed partial class GameClient(TivokaServer server)
         return await SendAsync(new HttpRequestMessage(HttpMethod.Post, Url(action)) { Content = content });
     }
 
+    /// <summary>Headers added to every request of this client, for example X-Forwarded-For or Host.</summary>
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     public async Task<Reply> SendAsync(HttpRequestMessage request)
     {
+        foreach (var (name, value) in Headers)
+            if (name.Equals("Host", StringComparison.OrdinalIgnoreCase))
+                request.Headers.Host = value;
+            else
+                request.Headers.TryAddWithoutValidation(name, value);
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var json = Unpack(text) ?? text;

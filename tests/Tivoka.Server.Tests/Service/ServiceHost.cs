@@ -63,11 +63,28 @@ public sealed class ServiceHost : IAsyncDisposable
         return host;
     }
 
+    private bool _stopped;
+
     /// <summary>Stops the service and starts it again on the same data.</summary>
     public async Task RestartAsync()
     {
+        await StopAsync();
+        await StartAgainAsync();
+    }
+
+    /// <summary>Stops the service, leaving its data for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        if (_stopped)
+            return;
+        _stopped = true;
         await Server.StopAsync();
+    }
+
+    public async Task StartAgainAsync()
+    {
         Server = await TivokaServer.StartAsync(DataDir, Settings, _clock);
+        _stopped = false;
     }
 
     /// <summary>Runs an operator command against this service's data.</summary>
@@ -105,7 +122,7 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Server.StopAsync();
+        await StopAsync();
         if (_adminConnection is not null)
         {
             NpgsqlConnection.ClearAllPools();
