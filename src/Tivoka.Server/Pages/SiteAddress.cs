@@ -6,10 +6,10 @@ namespace Tivoka.Server.Pages;
 internal static class SiteAddress
 {
     /// <param name="wildcard">True when the address came from a listener on every interface, whose host is this machine's name.</param>
-    public static string Choose(string publicUrl, IEnumerable<string> listening, out bool wildcard)
+    public static string Choose(string? publicUrl, IEnumerable<string> listening, out bool wildcard)
     {
         wildcard = false;
-        if (publicUrl.Trim() is { Length: > 0 } configured)
+        if (publicUrl?.Trim() is { Length: > 0 } configured)
             return configured.TrimEnd('/');
         var bound = listening.Select(BindingAddress.Parse).Where(a => !a.IsUnixPipe).ToList();
         // A service on both prefers the address that the letters can carry safely.

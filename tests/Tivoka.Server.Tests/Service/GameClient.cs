@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -7,11 +9,32 @@ using Tivoka.Protocol;
 namespace Tivoka.Server.Tests.Service;
 
 /// <summary>A client that knows only the envelope and the action table, as the game does.</summary>
-public sealed partial class GameClient(string apiRoot)
+/// <param name="transport">The HTTP client to send with; the shared one unless a test needs another source address.</param>
+public sealed partial class GameClient(string apiRoot, HttpClient? transport = null)
 {
-    public GameClient(TivokaServer server) : this(server.ApiRoot)
+    public GameClient(TivokaServer server, HttpClient? transport = null) : this(server.ApiRoot, transport)
     {
     }
+
+    /// <summary>An HTTP client whose connections leave from <paramref name="local"/>, for example 127.0.0.2: another client address on loopback.</summary>
+    public static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(local.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
 
     private static readonly HttpClient Http = new();
     private readonly BuildSettings _build = BuildSettings.Load([], new Dictionary<string, string>());
@@ -54,7 +77,7 @@ public sealed partial class GameClient(string apiRoot)
                 request.Headers.Host = value;
             else
                 request.Headers.TryAddWithoutValidation(name, value);
-        using var response = await Http.SendAsync(request);
+        using var response = await (transport ?? Http).SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var json = Unpack(text) ?? text;
         Assert.True(json.StartsWith('{'), $"HTTP {(int)response.StatusCode}: {text}");
