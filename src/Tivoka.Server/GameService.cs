@@ -1,9 +1,12 @@
 using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Options;
 using Tivoka.Protocol;
 using Tivoka.Server.Accounts;
 using Tivoka.Server.Api;
 using Tivoka.Server.Mail;
+using Tivoka.Server.Pages;
 using Tivoka.Server.Storage;
 
 namespace Tivoka.Server;
@@ -14,12 +17,17 @@ internal sealed class GameService : IAsyncDisposable
     private readonly ConcurrentDictionary<string, SessionRow> _sessionsByKid = new(StringComparer.Ordinal);
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly IServer _server;
     private ITimer? _housekeeping;
     private Task _checkpoints = Task.CompletedTask;
+    private string? _siteUrl;
 
-    public GameService(IOptions<ServiceOptions> options, BuildSettings build, TimeProvider clock, ILogger<GameService> log)
+    public GameService(IOptions<ServiceOptions> options, BuildSettings build, TimeProvider clock, ILogger<GameService> log,
+        IServer server, IHostApplicationLifetime lifetime, HostMode mode)
     {
         _log = log;
+        _server = server;
+        Embedded = mode.Embedded;
         Options = options.Value;
         Build = build;
         AppKey = build.AppKey;
@@ -30,7 +38,9 @@ internal sealed class GameService : IAsyncDisposable
         Nonces = new NonceGuard(Db.IsPostgres);
         Clicks = new ClickGroup(Options, Db.IsPostgres, Nonces);
         Limiter = new RateLimiter(clock, TimeSpan.FromMinutes(Options.Limits.WindowMinutes));
-        Mailer = new Mailer(Options, log);
+        Mailer = new Mailer(Options);
+        Mail = new MailQueue(Db, Writes, Mailer, clock, log);
+        lifetime.ApplicationStarted.Register(FixSiteUrl);
     }
 
     public ServiceOptions Options { get; }
@@ -44,6 +54,17 @@ internal sealed class GameService : IAsyncDisposable
     public ClickGroup Clicks { get; }
     public RateLimiter Limiter { get; }
     public Mailer Mailer { get; }
+    public MailQueue Mail { get; }
+
+    /// <summary>Runs inside the game (<see cref="TivokaServer.StartAsync(string, IReadOnlyDictionary{string, string?}?, CancellationToken)"/>) for its one local player.</summary>
+    public bool Embedded { get; }
+
+    /// <summary>
+    /// The site's own address, for every address the service hands out (mail links, photo URLs):
+    /// <see cref="ServiceOptions.PublicUrl"/>, else the address it listens on; never a request
+    /// header, which whoever sends the request chooses.
+    /// </summary>
+    public string SiteUrl => _siteUrl ?? SiteAddress.Choose(Options.PublicUrl, ListenAddresses(), out _);
 
     public long NowSeconds => Clock.GetUtcNow().ToUnixTimeSeconds();
 
@@ -65,9 +86,20 @@ internal sealed class GameService : IAsyncDisposable
         return row;
     }
 
-    /// <summary>Drops nonces that the time window already refuses, once a minute; on SQLite, checkpoints behind the writer.</summary>
+    private IEnumerable<string> ListenAddresses() => _server.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+
+    private void FixSiteUrl()
+    {
+        _siteUrl = SiteAddress.Choose(Options.PublicUrl, ListenAddresses(), out var wildcard);
+        if (wildcard)
+            _log.LogWarning("{Section}:PublicUrl is not set and the service listens on every interface: mail links and photo URLs name this machine as {SiteUrl}.",
+                ServiceOptions.Section, _siteUrl);
+    }
+
+    /// <summary>Drops nonces that the time window already refuses, once a minute; on SQLite, checkpoints behind the writer; sends queued mail.</summary>
     public void StartHousekeeping()
     {
+        Mail.Start(_stopping.Token);
         _housekeeping = Clock.CreateTimer(_ => _ = PruneAsync(), null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
         _checkpoints = Db.RunCheckpointsAsync(TimeSpan.FromMilliseconds(10),
             e => _log.LogWarning("SQLite checkpoint failed: {Error}", e.Message), _stopping.Token);
@@ -96,8 +128,12 @@ internal sealed class GameService : IAsyncDisposable
             await _housekeeping.DisposeAsync();
         await _stopping.CancelAsync();
         await _checkpoints;
+        await Mail.StoppedAsync();
         _stopping.Dispose();
         await Writes.DisposeAsync();
         await Db.DisposeAsync();
     }
 }
+
+/// <summary>How the host runs the service: inside the game, or on its own.</summary>
+internal sealed record HostMode(bool Embedded);

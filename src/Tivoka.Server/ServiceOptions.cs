@@ -11,11 +11,17 @@ public sealed class ServiceOptions
     /// <summary>PostgreSQL connection string; empty means SQLite in <see cref="Data"/>.</summary>
     public string Postgres { get; set; } = "";
 
-    /// <summary>Address the mails link to; empty means the address of the request that sent the mail.</summary>
+    /// <summary>Address the mails and replies link to; empty means the address the service listens on.</summary>
     public string PublicUrl { get; set; } = "";
 
-    /// <summary>Lists the local outbox on the site root; on by default only while no SMTP server is set.</summary>
+    /// <summary>
+    /// Lists the local outbox with its live links on the site root to anyone: a development setting.
+    /// Unset, only the service inside the game lists it, to loopback requests, while no SMTP server is set.
+    /// </summary>
     public bool? ShowOutbox { get; set; }
+
+    /// <summary>Comma-separated IPs of reverse proxies whose X-Forwarded-For names the client; empty means the socket's address.</summary>
+    public string TrustedProxies { get; set; } = "";
 
     /// <summary>The version text that "/version/{v}.php" confirms as current.</summary>
     public string CurrentVersion { get; set; } = "1.0.0";
@@ -70,7 +76,13 @@ public sealed class LimitOptions
     public int WindowMinutes { get; set; } = 15;
     public int AuthPerAddress { get; set; } = 60;
     public int AuthPerAccount { get; set; } = 10;
+
+    /// <summary>Once an account's failed logins from unknown addresses pass the limit, one such attempt per this many seconds is still checked.</summary>
+    public int LockedAccountSeconds { get; set; } = 30;
     public int RegisterPerAddress { get; set; } = 20;
+
+    /// <summary>Activation mails per e-mail address: a pending address may register again this often.</summary>
+    public int RegisterMailPerAccount { get; set; } = 3;
     public int ResetMailPerAddress { get; set; } = 10;
     public int ResetMailPerAccount { get; set; } = 3;
     public int UploadsPerAccount { get; set; } = 30;

@@ -31,10 +31,12 @@ public sealed class TivokaServer : IAsyncDisposable
 
     /// <summary>Starts the service on 127.0.0.1 with a free port, or the address in <paramref name="settings"/>["urls"]. The other settings are extra configuration keys ("Tivoka:…").</summary>
     public static Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default) =>
-        StartAsync(dataDir, settings, TimeProvider.System, ct);
+        StartAsync(dataDir, settings, TimeProvider.System, ct: ct);
 
     /// <summary>As above, on <paramref name="clock"/>, so that tests move time instead of waiting for it.</summary>
-    internal static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, TimeProvider clock, CancellationToken ct = default)
+    /// <param name="embedded">False runs it as the standalone service would be, for tests of what only the game's own service does.</param>
+    internal static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, TimeProvider clock,
+        bool embedded = true, CancellationToken ct = default)
     {
         var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
@@ -42,7 +44,7 @@ public sealed class TivokaServer : IAsyncDisposable
         };
         // A caller that must know the address before the start names its own loopback port.
         values.TryAdd("urls", "http://127.0.0.1:0");
-        var app = Build([], values, clock, embedded: true);
+        var app = Build([], values, clock, embedded);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -80,6 +82,7 @@ public sealed class TivokaServer : IAsyncDisposable
         builder.Services.AddSingleton(BuildSettings.Load(args));
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton<GameService>();
+        builder.Services.AddSingleton(new HostMode(embedded));
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -95,6 +98,9 @@ public sealed class TivokaServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        // Client addresses (rate limits, known login addresses) come from X-Forwarded-For only behind the configured proxies.
+        if (Accounts.ClientAddress.ForwardedFor(builder.Configuration[$"{ServiceOptions.Section}:TrustedProxies"] ?? "") is { } forwarded)
+            app.UseForwardedHeaders(forwarded);
         app.MapWebApi();
         app.MapPagesApi();
         return app;

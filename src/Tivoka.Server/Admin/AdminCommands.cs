@@ -132,5 +132,6 @@ public static class AdminCommands
         return ok ? 0 : 1;
     }
 
-    private static string Normalize(string email) => email.Trim().ToLowerInvariant();
+    /// <summary>The address as the service stores it; one that fails the service's e-mail rule names no account.</summary>
+    private static string Normalize(string email) => Accounts.EmailRule.Normalize(email) ?? "";
 }

@@ -106,9 +106,7 @@ internal static class ApiIntake
         }
 
         var client = http.Connection.RemoteIpAddress?.ToString() ?? "";
-        var baseUrl = string.IsNullOrEmpty(service.Options.PublicUrl)
-            ? $"{http.Request.Scheme}://{http.Request.Host}"
-            : service.Options.PublicUrl.TrimEnd('/');
+        var baseUrl = service.SiteUrl;
 
         if (packed is null)
             return new Outcome(new ApiRequest

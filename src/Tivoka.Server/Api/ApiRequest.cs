@@ -36,7 +36,7 @@ internal sealed class ApiRequest
     public IFormFile? File { get; init; }
     public required string ClientAddress { get; init; }
 
-    /// <summary>Scheme and host the client reached, for addresses in replies.</summary>
+    /// <summary>The site's own address (<see cref="GameService.SiteUrl"/>), for addresses in replies.</summary>
     public required string BaseUrl { get; init; }
 
     public bool NonceRecorded { get; set; }

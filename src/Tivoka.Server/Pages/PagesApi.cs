@@ -54,7 +54,7 @@ internal static class PagesApi
             """);
     }
 
-    private static IResult Home(GameService service)
+    private static IResult Home(HttpContext http, GameService service)
     {
         var body = new StringBuilder("""
             <div class="card"><h2>Добро пожаловать в «Тивоку»!</h2>
@@ -62,7 +62,7 @@ internal static class PagesApi
             <p><a class="button" href="#download">Скачать игру</a> <a class="button alt" href="/info">Правила</a></p></div>
             <div class="card" id="help"><h2>Помощь</h2>
             <ul>
-            <li><b>Не пришло письмо активации?</b> Проверьте раздел «Спам». Письмо можно получить снова, зарегистрировавшись тем же адресом после сброса пароля.</li>
+            <li><b>Не пришло письмо активации или ссылка устарела?</b> Проверьте раздел «Спам». Если письма нет, зарегистрируйтесь в игре тем же адресом ещё раз — придёт новое письмо. Аккаунт получит пароль той регистрации, ссылку из письма которой вы откроете; остальные ссылки перестанут действовать.</li>
             <li><b>Забыли пароль?</b> Нажмите «Забыли пароль?» на экране входа — мы пришлём ссылку для сброса.</li>
             <li><b>«Выполнен вход с другого устройства»</b> — аккаунт открыт на другом устройстве. Войдите снова, если это были вы.</li>
             <li><b>Нет соединения?</b> Игра сама повторит запросы, как только сеть появится; клики не потеряются.</li>
@@ -71,7 +71,7 @@ internal static class PagesApi
             <p>Игра для компьютера запускается одной командой и сама поднимает этот сервис:</p>
             <p><code>dotnet run --project src/Tivoka.App</code></p></div>
             """);
-        if (service.Options.ShowOutbox ?? !service.Mailer.UsesSmtp)
+        if (ShowsOutbox(http, service))
         {
             body.Append("<div class=\"card\"><h2>Почта (локальный ящик)</h2><p class=\"muted\">Сервис работает без почтового сервера: письма складываются сюда. Откройте ссылку из письма, чтобы активировать аккаунт или сбросить пароль.</p>");
             var mails = service.Mailer.ReadOutbox(20);
@@ -84,23 +84,61 @@ internal static class PagesApi
         return Html.Page("Главная", body.ToString());
     }
 
+    /// <summary>
+    /// The outbox holds live activation and reset links: whoever reads it can take those accounts.
+    /// Only the game's own service lists it, to its player on this machine, or a service told so
+    /// explicitly for development.
+    /// </summary>
+    private static bool ShowsOutbox(HttpContext http, GameService service) =>
+        service.Options.ShowOutbox
+        ?? (service.Embedded && !service.Mailer.UsesSmtp && ClientAddress.IsLoopback(http.Connection.RemoteIpAddress));
+
+    /// <summary>
+    /// Makes the account live with the password of the registration the letter was sent for; that
+    /// registration's session becomes the account's one, every other session ends (205) and the
+    /// other activation links die. Links from before they carried a password keep the account's.
+    /// </summary>
     private static async Task<IResult> ActivateAsync(string? t, GameService service)
     {
         var now = service.NowSeconds;
-        var done = t is { Length: > 0 and < 128 } && await service.Writes.RunAsync(0, async (c, tx) =>
+        var outcome = t is not { Length: > 0 and < 128 } ? Activation.NoLink : await service.Writes.RunAsync(0, async (c, tx) =>
         {
-            var id = await Sql.ScalarAsync(c, tx,
-                "UPDATE mail_links SET used_at = @t WHERE token_hash = @h AND purpose = 'activate' AND used_at IS NULL AND expires_at > @t RETURNING account_id",
+            var link = await Sql.SingleAsync(c, tx,
+                $"SELECT account_id, password_hash, session_id FROM mail_links WHERE token_hash = @h AND purpose = 'activate' AND used_at IS NULL AND expires_at > @t{service.Db.ForUpdate}",
+                r => new ActivationLink(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetInt64(2)),
                 ("@t", now), ("@h", Secrets.HashToken(t)));
-            if (id is null)
-                return false;
-            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET confirmed = 1 WHERE id = @a", ("@a", id.Value));
-            return true;
+            if (link is null)
+                return Activation.NoLink;
+            await Sql.ExecuteAsync(c, tx, "UPDATE mail_links SET used_at = @t WHERE account_id = @a AND purpose = 'activate' AND used_at IS NULL",
+                ("@t", now), ("@a", link.AccountId));
+            var confirmed = await Sql.ScalarAsync(c, tx, $"SELECT confirmed FROM accounts WHERE id = @a{service.Db.ForUpdate}", ("@a", link.AccountId));
+            // Confirmed meanwhile (by the operator): a letter left over changes nothing.
+            if (confirmed != 0)
+                return Activation.AlreadyLive;
+            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET confirmed = 1, password_hash = COALESCE(@p, password_hash) WHERE id = @a",
+                ("@p", link.PasswordHash), ("@a", link.AccountId));
+            if (link.SessionId is { } session)
+            {
+                await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET ended_at = @t, end_code = @c WHERE account_id = @a AND ended_at IS NULL AND id <> @s",
+                    ("@t", now), ("@c", SessionCheck.PasswordChanged), ("@a", link.AccountId), ("@s", session));
+                // A reset while pending may have ended it; the letter's registration is the one that counts now.
+                await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET ended_at = NULL, end_code = NULL, last_seen = @t WHERE id = @s AND account_id = @a",
+                    ("@t", now), ("@s", session), ("@a", link.AccountId));
+                await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET session_id = @s WHERE id = @a", ("@s", session), ("@a", link.AccountId));
+            }
+            return Activation.Done;
         });
-        if (!done)
-            return Html.Page("Активация", "<div class=\"card\"><h2 class=\"bad\">Ссылка недействительна</h2><p>Ссылка активации устарела или уже использована. Если аккаунт уже активирован, просто войдите в игре.</p></div>", 404);
-        return Html.Page("Активация", "<div class=\"card\"><h2 class=\"ok\">Почта подтверждена!</h2><p>Аккаунт активирован. Вернитесь в игру и войдите со своим адресом и паролем.</p></div>");
+        return outcome switch
+        {
+            Activation.Done => Html.Page("Активация", "<div class=\"card\"><h2 class=\"ok\">Почта подтверждена!</h2><p>Аккаунт активирован. Вернитесь в игру и войдите со своим адресом и паролем, указанным при этой регистрации.</p></div>"),
+            Activation.AlreadyLive => Html.Page("Активация", "<div class=\"card\"><h2 class=\"ok\">Аккаунт уже активирован</h2><p>Почта этого аккаунта уже подтверждена. Просто войдите в игре.</p></div>"),
+            _ => Html.Page("Активация", "<div class=\"card\"><h2 class=\"bad\">Ссылка недействительна</h2><p>Ссылка активации устарела или уже использована. Если аккаунт уже активирован, просто войдите в игре. Если нет — зарегистрируйтесь тем же адресом ещё раз, и мы пришлём новое письмо.</p></div>", 404),
+        };
     }
+
+    private enum Activation { NoLink, AlreadyLive, Done }
+
+    private sealed record ActivationLink(long AccountId, string? PasswordHash, long? SessionId);
 
     private static async Task<IResult> ResetFormAsync(string? t, GameService service)
     {
@@ -111,7 +149,17 @@ internal static class PagesApi
 
     private static async Task<IResult> ResetAsync(HttpContext http, GameService service)
     {
-        var form = await http.Request.ReadFormAsync();
+        if (!http.Request.HasFormContentType)
+            return InvalidReset(400);
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return InvalidReset(400);
+        }
         var t = form["t"].ToString();
         var password = form["password"].ToString();
         if (t.Length is 0 or > 128 || await FindLinkAsync(service, t, "reset", service.NowSeconds) is null)
@@ -150,8 +198,8 @@ internal static class PagesApi
         </form></div>
         """);
 
-    private static IResult InvalidReset() =>
-        Html.Page("Сброс пароля", "<div class=\"card\"><h2 class=\"bad\">Ссылка недействительна</h2><p>Ссылка для сброса пароля устарела или уже использована. Запросите новую в игре.</p></div>", 404);
+    private static IResult InvalidReset(int status = 404) =>
+        Html.Page("Сброс пароля", "<div class=\"card\"><h2 class=\"bad\">Ссылка недействительна</h2><p>Ссылка для сброса пароля устарела или уже использована. Запросите новую в игре.</p></div>", status);
 
     /// <summary>The account of a live mail link, without spending it.</summary>
     private static async Task<long?> FindLinkAsync(GameService service, string token, string purpose, long now)

@@ -42,10 +42,16 @@ public sealed class Database : IAsyncDisposable
                 postgres.MaxAutoPrepare = 64;
             return new Database(NpgsqlDataSource.Create(postgres.ConnectionString));
         }
-        Directory.CreateDirectory(dataDir);
+        // SQLite gives its -wal and -shm files the mode of the database file, so that one is made
+        // owner-only before SQLite first opens it; files an older version left readable are fixed.
+        OwnerOnly.Folder(dataDir);
+        var file = Path.Combine(dataDir, "tivoka.db");
+        OwnerOnly.CreateFile(file);
+        foreach (var companion in new[] { "-wal", "-shm", "-journal" })
+            OwnerOnly.ExistingFile(file + companion);
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDir, "tivoka.db"),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,

@@ -17,8 +17,10 @@ public abstract class AccountFlowTests(ServiceFixture fixture)
         Assert.NotEmpty(registered.Str("authToken"));
         Assert.NotNull(registered.Date);
 
+        // A pending address may register again: a new session and a new letter.
         var again = await client.RegisterAsync(email, "other-pass-1");
-        Assert.Equal("error", again.Status);
+        Assert.Equal("success", again.Status);
+        Assert.NotEqual(registered.Str("authToken"), again.Str("authToken"));
         // The client's activation probe finds the unconfirmed account; the registration token waits too.
         var probe = await client.PostAsync("auth", new JsonObject { ["login"] = email, ["password"] = "secret-123", ["uid_device"] = "" });
         Assert.Equal(("error", "201"), (probe.Status, probe.Code));
@@ -26,10 +28,14 @@ public abstract class AccountFlowTests(ServiceFixture fixture)
         client.Token = registered.Str("authToken");
         Assert.Equal("201", (await client.TokenLoginAsync()).Code);
 
-        var link = GameClient.LinkFromOutbox(host, email, "/activate?t=");
+        // The first registration's letter decides; the second's link dies with it.
+        GameClient.LinkFromOutbox(host, email, "/activate?t=", atLeast: 2);
+        var links = GameClient.LinksInOutbox(host, email, "/activate?t=");
+        var link = links[1];
         var page = await GameClient.SharedHttp.GetStringAsync(link);
         Assert.Contains("Почта подтверждена", page);
         Assert.Equal(404, (int)(await GameClient.SharedHttp.GetAsync(link)).StatusCode);
+        Assert.Equal(404, (int)(await GameClient.SharedHttp.GetAsync(links[0])).StatusCode);
 
         var login = await client.LoginAsync(email, "secret-123");
         Assert.Equal("success", login.Status);

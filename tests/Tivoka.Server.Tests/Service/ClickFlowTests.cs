@@ -137,7 +137,7 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
         Assert.Equal("", (await other.TokenLoginAsync()).Str("url_photo"));
     }
 
-    private static byte[] Jpeg(int width, int height)
+    internal static byte[] Jpeg(int width, int height)
     {
         using var bitmap = new SKBitmap(width, height);
         bitmap.Erase(new SKColor(200, 80, 40));

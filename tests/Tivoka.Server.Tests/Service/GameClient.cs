@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -7,8 +9,33 @@ using Tivoka.Protocol;
 namespace Tivoka.Server.Tests.Service;
 
 /// <summary>A client that knows only the envelope and the action table, as the game does.</summary>
-public sealed partial class GameClient(TivokaServer server)
+/// <param name="transport">The HTTP client to send with; the shared one unless a test needs another source address.</param>
+public sealed partial class GameClient(string apiRoot, HttpClient? transport = null)
 {
+    public GameClient(TivokaServer server, HttpClient? transport = null) : this(server.ApiRoot, transport)
+    {
+    }
+
+    /// <summary>An HTTP client whose connections leave from <paramref name="local"/>, for example 127.0.0.2: another client address on loopback.</summary>
+    public static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(local.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
+
     private static readonly HttpClient Http = new();
     private readonly BuildSettings _build = BuildSettings.Load([], new Dictionary<string, string>());
     private int _seq;
@@ -19,7 +46,7 @@ public sealed partial class GameClient(TivokaServer server)
     public string Token { get; set; } = "";
     public long TimeShift { get; set; }
 
-    public string Url(string action) => server.ApiRoot + "?a=" + action + (Kid.Length > 0 ? "&k=" + Kid : "");
+    public string Url(string action) => apiRoot + "?a=" + action + (Kid.Length > 0 ? "&k=" + Kid : "");
 
     /// <summary>The packed string of a request body, with the replay prefix under a personal key.</summary>
     public string Pack(string json, string? nonce = null)
@@ -40,9 +67,17 @@ public sealed partial class GameClient(TivokaServer server)
         return await SendAsync(new HttpRequestMessage(HttpMethod.Post, Url(action)) { Content = content });
     }
 
+    /// <summary>Headers added to every request of this client, for example X-Forwarded-For or Host.</summary>
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     public async Task<Reply> SendAsync(HttpRequestMessage request)
     {
-        using var response = await Http.SendAsync(request);
+        foreach (var (name, value) in Headers)
+            if (name.Equals("Host", StringComparison.OrdinalIgnoreCase))
+                request.Headers.Host = value;
+            else
+                request.Headers.TryAddWithoutValidation(name, value);
+        using var response = await (transport ?? Http).SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         var json = Unpack(text) ?? text;
         Assert.True(json.StartsWith('{'), $"HTTP {(int)response.StatusCode}: {text}");
@@ -104,17 +139,41 @@ public sealed partial class GameClient(TivokaServer server)
     [GeneratedRegex(@"https?://\S+")]
     private static partial Regex LinkPattern();
 
-    /// <summary>The newest link with <paramref name="pathStart"/> in the mails to <paramref name="email"/>.</summary>
-    public static string LinkFromOutbox(ServiceHost host, string email, string pathStart)
+    /// <summary>
+    /// The newest link with <paramref name="pathStart"/> in the mails to <paramref name="email"/>. Mail
+    /// leaves after the reply, so this waits a little for the letter to reach the outbox.
+    /// </summary>
+    public static string LinkFromOutbox(ServiceHost host, string email, string pathStart, int? atLeast = null)
+    {
+        var deadline = DateTime.UtcNow + MailWait;
+        while (true)
+        {
+            var links = LinksInOutbox(host, email, pathStart);
+            if (links.Count >= (atLeast ?? 1))
+                return links[0];
+            if (DateTime.UtcNow > deadline)
+                throw new InvalidOperationException($"No mail to {email} with {pathStart}.");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>How long a test waits for a letter that the service sends after its reply.</summary>
+    public static readonly TimeSpan MailWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>The links with <paramref name="pathStart"/> in the outbox's mails to <paramref name="email"/>, newest first.</summary>
+    public static List<string> LinksInOutbox(ServiceHost host, string email, string pathStart)
     {
         var outbox = Path.Combine(host.DataDir, "outbox");
+        var links = new List<string>();
+        if (!Directory.Exists(outbox))
+            return links;
         var mails = Directory.GetFiles(outbox, "*.eml").OrderByDescending(f => f, StringComparer.Ordinal)
             .Select(f => MimeKit.MimeMessage.Load(f)).Where(m => m.To.ToString().Contains(email, StringComparison.OrdinalIgnoreCase));
         foreach (var mail in mails)
             foreach (Match m in LinkPattern().Matches(mail.TextBody ?? ""))
                 if (m.Value.Contains(pathStart, StringComparison.Ordinal))
-                    return m.Value;
-        throw new InvalidOperationException($"No mail to {email} with {pathStart}.");
+                    links.Add(m.Value);
+        return links;
     }
 
     public static HttpClient SharedHttp => Http;

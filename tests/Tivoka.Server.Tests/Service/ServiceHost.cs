@@ -14,9 +14,12 @@ public sealed class ServiceHost : IAsyncDisposable
     private readonly string? _databaseName;
     private readonly TimeProvider _clock;
 
-    private ServiceHost(string dataDir, string? postgres, string? adminConnection, string? databaseName, TimeProvider clock)
+    private readonly bool _embedded;
+
+    private ServiceHost(string dataDir, string? postgres, string? adminConnection, string? databaseName, TimeProvider clock, bool embedded)
     {
         _clock = clock;
+        _embedded = embedded;
         DataDir = dataDir;
         Postgres = postgres;
         _adminConnection = adminConnection;
@@ -31,8 +34,12 @@ public sealed class ServiceHost : IAsyncDisposable
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
     /// <param name="clock">The service's clock; the system clock unless a test moves time.</param>
-    public static async Task<ServiceHost> StartAsync(bool postgres, IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? clock = null)
+    /// <param name="embedded">As inside the game (the default), or as the standalone service.</param>
+    public static async Task<ServiceHost> StartAsync(bool postgres, IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? clock = null,
+        bool embedded = true)
     {
+        if (postgres)
+            Skip.If(PostgresConnection is null, $"{PostgresVariable} is not set");
         var dataDir = Path.Combine(Path.GetTempPath(), "tivoka-test-" + Guid.NewGuid().ToString("N"));
         string? connection = null, admin = null, name = null;
         if (postgres)
@@ -47,7 +54,7 @@ public sealed class ServiceHost : IAsyncDisposable
             }
             connection = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
         }
-        var host = new ServiceHost(dataDir, connection, admin, name, clock ?? TimeProvider.System);
+        var host = new ServiceHost(dataDir, connection, admin, name, clock ?? TimeProvider.System, embedded);
         var all = new Dictionary<string, string?>
         {
             // Every test talks from 127.0.0.1, so the per-address limits would count all of them together.
@@ -59,15 +66,32 @@ public sealed class ServiceHost : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
             all[k] = v;
         host.Settings = all;
-        host.Server = await TivokaServer.StartAsync(dataDir, all, host._clock);
+        host.Server = await TivokaServer.StartAsync(dataDir, all, host._clock, embedded);
         return host;
     }
+
+    private bool _stopped;
 
     /// <summary>Stops the service and starts it again on the same data.</summary>
     public async Task RestartAsync()
     {
+        await StopAsync();
+        await StartAgainAsync();
+    }
+
+    /// <summary>Stops the service, leaving its data for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopAsync()
+    {
+        if (_stopped)
+            return;
+        _stopped = true;
         await Server.StopAsync();
-        Server = await TivokaServer.StartAsync(DataDir, Settings, _clock);
+    }
+
+    public async Task StartAgainAsync()
+    {
+        Server = await TivokaServer.StartAsync(DataDir, Settings, _clock, _embedded);
+        _stopped = false;
     }
 
     /// <summary>Runs an operator command against this service's data.</summary>
@@ -79,9 +103,33 @@ public sealed class ServiceHost : IAsyncDisposable
         return (code, output.ToString());
     }
 
+    /// <summary>Runs a statement on this service's database, beside the service.</summary>
+    public async Task<int> SqlExecuteAsync(string sql, params (string, object?)[] args)
+    {
+        await using var db = Tivoka.Server.Storage.Database.Open(DataDir, Postgres);
+        await using var c = await db.OpenAsync();
+        return await Tivoka.Server.Storage.Sql.ExecuteAsync(c, null, sql, args);
+    }
+
+    public async Task<long?> SqlScalarAsync(string sql, params (string, object?)[] args)
+    {
+        await using var db = Tivoka.Server.Storage.Database.Open(DataDir, Postgres);
+        await using var c = await db.OpenAsync();
+        return await Tivoka.Server.Storage.Sql.ScalarAsync(c, null, sql, args);
+    }
+
+    /// <summary>The rows of the mail queue: letters not yet out.</summary>
+    public async Task<List<(long Id, int Attempts, long NextAt)>> QueuedMailAsync()
+    {
+        await using var db = Tivoka.Server.Storage.Database.Open(DataDir, Postgres);
+        await using var c = await db.OpenAsync();
+        return await Tivoka.Server.Storage.Sql.ListAsync(c, null, "SELECT id, attempts, next_at FROM mail_queue ORDER BY id",
+            r => (r.GetInt64(0), (int)r.GetInt64(1), r.GetInt64(2)));
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await Server.StopAsync();
+        await StopAsync();
         if (_adminConnection is not null)
         {
             NpgsqlConnection.ClearAllPools();

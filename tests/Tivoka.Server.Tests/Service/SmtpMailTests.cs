@@ -25,9 +25,13 @@ public sealed class SmtpMailTests
         });
         var email = $"smtp{Guid.NewGuid():N}@example.com";
 
-        // The reply comes after the delivery attempt, so whatever the server got is there now.
         Assert.Equal("success", (await new GameClient(host.Server).RegisterAsync(email, "secret-123")).Status);
         var outboxLink = GameClient.LinkFromOutbox(host, email, "/activate?t=");
+        // The letter leaves after the reply: delivered and refused ones leave the queue, one that found
+        // no server waits there for its retry.
+        await Eventually.TrueAsync(async () => (await host.QueuedMailAsync()) is var q
+            && (smtp == Smtp.NotListening ? q.Count == 1 && q[0].NextAt - DateTimeOffset.UtcNow.ToUnixTimeSeconds() <= 120 : q.Count == 0),
+            "the delivery attempt is over");
 
         lock (server.Received)
         {

@@ -7,8 +7,9 @@ namespace Tivoka.Server.Tests.Support;
 
 /// <summary>
 /// A plain SMTP server on 127.0.0.1 that speaks just what MailKit sends (greeting, EHLO, MAIL FROM,
-/// RCPT TO, DATA, QUIT; no STARTTLS offered) and keeps the messages it accepts. Stops after
-/// <see cref="Lifetime"/> at the latest, so a stuck client cannot hang the test run.
+/// RCPT TO, DATA, QUIT; no STARTTLS offered) and keeps the messages it accepts. It can hold every
+/// connection before its greeting until <see cref="Release"/>, and turn away the first connections.
+/// Stops after <see cref="Lifetime"/> at the latest, so a stuck client cannot hang the test run.
 /// </summary>
 public sealed class FakeSmtpServer : IAsyncDisposable
 {
@@ -16,20 +17,43 @@ public sealed class FakeSmtpServer : IAsyncDisposable
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new(Lifetime);
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _loop;
+    private readonly List<Task> _sessions = [];
     private readonly string? _rcptReply;
+    private int _refuseConnections;
+    private int _connections;
 
     /// <param name="rcptReply">Answer to RCPT TO other than acceptance, for example a 550 refusal.</param>
-    public FakeSmtpServer(string? rcptReply = null)
+    /// <param name="hold">Greets no connection until <see cref="Release"/>.</param>
+    /// <param name="refuseConnections">How many of the first connections are greeted with "421" and closed.</param>
+    public FakeSmtpServer(string? rcptReply = null, bool hold = false, int refuseConnections = 0)
     {
         _rcptReply = rcptReply;
+        _refuseConnections = refuseConnections;
+        if (!hold)
+            _released.SetResult();
         _listener.Start();
         _loop = AcceptAsync();
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    /// <summary>Connections accepted so far, held ones included.</summary>
+    public int Connections => Volatile.Read(ref _connections);
+
     public List<(string From, List<string> To, MimeMessage Message)> Received { get; } = [];
+
+    public int ReceivedCount
+    {
+        get
+        {
+            lock (Received)
+                return Received.Count;
+        }
+    }
+
+    public void Release() => _released.TrySetResult();
 
     private async Task AcceptAsync()
     {
@@ -37,8 +61,10 @@ public sealed class FakeSmtpServer : IAsyncDisposable
         {
             while (true)
             {
-                using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                await ServeAsync(client.GetStream());
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                Interlocked.Increment(ref _connections);
+                lock (_sessions)
+                    _sessions.Add(SessionAsync(client));
             }
         }
         catch (OperationCanceledException)
@@ -46,10 +72,31 @@ public sealed class FakeSmtpServer : IAsyncDisposable
         }
     }
 
+    private async Task SessionAsync(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                await _released.Task.WaitAsync(_stop.Token);
+                await ServeAsync(client.GetStream());
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+            {
+                // The client went away (a service that stopped), or the server is stopping.
+            }
+        }
+    }
+
     private async Task ServeAsync(NetworkStream stream)
     {
         using var reader = new StreamReader(stream, Encoding.ASCII);
         await using var writer = new StreamWriter(stream, Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
+        if (Interlocked.Decrement(ref _refuseConnections) >= 0)
+        {
+            await writer.WriteLineAsync("421 fake.test busy, try again later");
+            return;
+        }
         await writer.WriteLineAsync("220 fake.test ESMTP");
         string from = "";
         var to = new List<string>();
@@ -107,6 +154,10 @@ public sealed class FakeSmtpServer : IAsyncDisposable
         await _stop.CancelAsync();
         _listener.Stop();
         await _loop;
+        Task[] sessions;
+        lock (_sessions)
+            sessions = [.. _sessions];
+        await Task.WhenAll(sessions);
         _stop.Dispose();
     }
 }
