@@ -31,6 +31,9 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Row lock for read-modify-write inside a transaction; SQLite's single writer already serialises.</summary>
     internal string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
 
+    /// <summary>Name of the SQLite database inside a data folder.</summary>
+    public const string SqliteFileName = "tivoka.db";
+
     public static Database Open(string dataDir, string? postgresConnectionString)
     {
         if (!string.IsNullOrWhiteSpace(postgresConnectionString))
@@ -45,7 +48,7 @@ public sealed class Database : IAsyncDisposable
         Directory.CreateDirectory(dataDir);
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDir, "tivoka.db"),
+            DataSource = Path.Combine(dataDir, SqliteFileName),
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
