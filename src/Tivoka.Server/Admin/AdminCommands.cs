@@ -11,6 +11,7 @@ public static class AdminCommands
 {
     private const string Usage = """
         usage: admin [--data DIR | --postgres CONNECTION] COMMAND
+          (DIR: the service's data folder, or the game's, whose service/ folder is used)
           accounts                                 list accounts
           confirm EMAIL                            mark the e-mail as confirmed
           booster EMAIL IDX MULTIPLY SECONDS       grant booster IDX with MULTIPLY for SECONDS from now
@@ -37,6 +38,18 @@ public static class AdminCommands
             await output.WriteAsync(Usage);
             return 2;
         }
+        if (postgres.Length == 0)
+        {
+            // Every command works on accounts that must already exist: a mistyped folder gets a message,
+            // not a fresh empty database.
+            var folder = SqliteFolder(data);
+            if (folder is null)
+            {
+                await output.WriteLineAsync($"no database in \"{Path.GetFullPath(data)}\": give --data the service's data folder or the game's data folder");
+                return 2;
+            }
+            data = folder;
+        }
         await using var db = Database.Open(data, postgres);
         await Migrations.ApplyAsync(db);
         await using var writes = new WriteQueue(db, 1);
@@ -61,6 +74,18 @@ public static class AdminCommands
     }
 
     private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The folder that holds the SQLite database: <paramref name="data"/> itself, or its <c>service/</c> folder when
+    /// it is the game's data folder (the service inside the game keeps its data there); null when neither has one.
+    /// </summary>
+    public static string? SqliteFolder(string data)
+    {
+        foreach (var folder in new[] { data, Path.Combine(data, "service") })
+            if (File.Exists(Path.Combine(folder, Database.SqliteFileName)))
+                return folder;
+        return null;
+    }
 
     private static async Task<int> UsageAsync(TextWriter output)
     {

@@ -31,6 +31,9 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Row lock for read-modify-write inside a transaction; SQLite's single writer already serialises.</summary>
     internal string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
 
+    /// <summary>Name of the SQLite database inside a data folder.</summary>
+    public const string SqliteFileName = "tivoka.db";
+
     public static Database Open(string dataDir, string? postgresConnectionString)
     {
         if (!string.IsNullOrWhiteSpace(postgresConnectionString))
@@ -45,7 +48,7 @@ public sealed class Database : IAsyncDisposable
         // SQLite gives its -wal and -shm files the mode of the database file, so that one is made
         // owner-only before SQLite first opens it; files an older version left readable are fixed.
         OwnerOnly.Folder(dataDir);
-        var file = Path.Combine(dataDir, "tivoka.db");
+        var file = Path.Combine(dataDir, SqliteFileName);
         OwnerOnly.CreateFile(file);
         foreach (var companion in new[] { "-wal", "-shm", "-journal" })
             OwnerOnly.ExistingFile(file + companion);
