@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Tivoka.Server.Accounts;
 using Tivoka.Server.Api;
 using Tivoka.Server.Storage;
@@ -6,7 +7,7 @@ using Tivoka.Server.Storage;
 namespace Tivoka.Server.Pages;
 
 /// <summary>The pages the client opens and the mails link to, the version file and the profile photos.</summary>
-internal static class PagesApi
+internal static partial class PagesApi
 {
     public static IEndpointRouteBuilder MapPagesApi(this IEndpointRouteBuilder app)
     {
@@ -78,11 +79,20 @@ internal static class PagesApi
             if (mails.Count == 0)
                 body.Append("<p>Писем пока нет.</p>");
             foreach (var m in mails)
-                body.Append($"<div class=\"mail\"><b>{Html.Encode(m.Subject)}</b><br><span class=\"muted\">Кому: {Html.Encode(m.To)} · {m.Date.ToLocalTime():dd.MM.yyyy HH:mm}</span><pre>{Html.LinkedText(m.Text)}</pre></div>");
+                body.Append($"<div class=\"mail\"><b>{Html.Encode(m.Subject)}</b><br><span class=\"muted\">Кому: {Html.Encode(m.To)} · {m.Date.ToLocalTime():dd.MM.yyyy HH:mm}</span><pre>{Html.LinkedText(AtCurrentAddress(m.Text, service.SiteUrl))}</pre></div>");
             body.Append("</div>");
         }
         return Html.Page("Главная", body.ToString());
     }
+
+    /// <summary>
+    /// A letter written before the service moved to another address (the game's port was taken at a
+    /// start) still opens here: its own links are shown at the address the service answers on now.
+    /// </summary>
+    internal static string AtCurrentAddress(string text, string siteUrl) => OwnLink().Replace(text, siteUrl);
+
+    [GeneratedRegex(@"https?://[^\s/]+(?=/(?:activate|reset)\?t=)")]
+    private static partial Regex OwnLink();
 
     /// <summary>
     /// The outbox holds live activation and reset links: whoever reads it can take those accounts.

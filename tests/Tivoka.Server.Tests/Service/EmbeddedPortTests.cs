@@ -28,6 +28,29 @@ public sealed class EmbeddedPortTests : IDisposable
         Assert.Equal("success", (await new GameClient(second).LoginAsync(email, "secret-123")).Status);
     }
 
+    [Fact]
+    public async Task WhenItsPortIsTakenTheOutboxShowsEarlierLettersAtTheNewAddress()
+    {
+        var port = EmbeddedPort.Choose(_dataDir);
+        var email = $"moved{Guid.NewGuid():N}@example.com";
+        var first = await TivokaServer.StartAsync(_dataDir, new Dictionary<string, string?> { ["urls"] = $"http://127.0.0.1:{port}" });
+        Assert.Equal("success", (await new GameClient(first).RegisterAsync(email, "secret-123")).Status);
+        var oldLink = await LinkInAsync(email);
+        await first.StopAsync();
+
+        using var squatter = new TcpListener(IPAddress.Loopback, port);
+        squatter.Start();
+        var moved = EmbeddedPort.Choose(_dataDir);
+        await using var second = await TivokaServer.StartAsync(_dataDir, new Dictionary<string, string?> { ["urls"] = $"http://127.0.0.1:{moved}" });
+        var page = await GameClient.SharedHttp.GetStringAsync($"http://127.0.0.1:{moved}/");
+
+        var shown = oldLink.Replace($"http://127.0.0.1:{port}/", $"http://127.0.0.1:{moved}/");
+        Assert.Contains($"href=\"{shown}\"", page);
+        Assert.DoesNotContain($":{port}/activate", page);
+        Assert.Equal(HttpStatusCode.OK, (await GameClient.SharedHttp.GetAsync(shown)).StatusCode);
+        Assert.Equal("success", (await new GameClient(second).LoginAsync(email, "secret-123")).Status);
+    }
+
     [Theory]
     [InlineData("taken")]
     [InlineData("garbage")]
