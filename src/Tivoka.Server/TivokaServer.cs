@@ -33,8 +33,9 @@ public sealed class TivokaServer : IAsyncDisposable
     public static Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default) =>
         StartAsync(dataDir, settings, TimeProvider.System, ct);
 
-    /// <summary>As above, on <paramref name="clock"/>, so that tests move time instead of waiting for it.</summary>
-    internal static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, TimeProvider clock, CancellationToken ct = default)
+    /// <summary>As above, on <paramref name="clock"/>, so that tests move time instead of waiting for it; <paramref name="logs"/> also receives the log.</summary>
+    internal static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, TimeProvider clock,
+        CancellationToken ct = default, ILoggerProvider? logs = null)
     {
         var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
@@ -42,7 +43,7 @@ public sealed class TivokaServer : IAsyncDisposable
         };
         // A caller that must know the address before the start names its own loopback port.
         values.TryAdd("urls", "http://127.0.0.1:0");
-        var app = Build([], values, clock, embedded: true);
+        var app = Build([], values, clock, embedded: true, logs);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -62,7 +63,8 @@ public sealed class TivokaServer : IAsyncDisposable
         Build(args, overrides, TimeProvider.System);
 
     /// <param name="embedded">Inside another program, which owns the process's signals: Ctrl+C and SIGTERM end that program, which then stops the service.</param>
-    internal static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider clock, bool embedded = false)
+    internal static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider clock, bool embedded = false,
+        ILoggerProvider? logs = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
@@ -75,6 +77,7 @@ public sealed class TivokaServer : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(overrides);
         // Request lines carry mail-link tokens; the framework's request logging stays at warnings.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (logs is not null) builder.Logging.AddProvider(logs);
 
         builder.Services.Configure<ServiceOptions>(builder.Configuration.GetSection(ServiceOptions.Section));
         builder.Services.AddSingleton(BuildSettings.Load(args));
@@ -95,6 +98,21 @@ public sealed class TivokaServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        // A body the framework refuses (too large, cut short) is the sender's fault: one warning line, not an error with a stack.
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+            {
+                app.Logger.LogWarning("Refused a request to {Path}: {Why}", http.Request.Path, e.Message);
+                http.Response.StatusCode = e.StatusCode;
+                http.Response.ContentType = "text/plain; charset=utf-8";
+                await http.Response.WriteAsync("Запрос слишком большой или повреждён.");
+            }
+        });
         app.MapWebApi();
         app.MapPagesApi();
         return app;

@@ -1,4 +1,5 @@
 using Npgsql;
+using Tivoka.Server.Tests.Support;
 
 namespace Tivoka.Server.Tests.Service;
 
@@ -27,6 +28,9 @@ public sealed class ServiceHost : IAsyncDisposable
     public string? Postgres { get; }
     public TivokaServer Server { get; private set; } = null!;
     public IReadOnlyDictionary<string, string?> Settings { get; private set; } = null!;
+
+    /// <summary>Everything the service logged since it first started.</summary>
+    public LogCollector Logs { get; } = new();
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
@@ -59,7 +63,7 @@ public sealed class ServiceHost : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
             all[k] = v;
         host.Settings = all;
-        host.Server = await TivokaServer.StartAsync(dataDir, all, host._clock);
+        host.Server = await TivokaServer.StartAsync(dataDir, all, host._clock, logs: host.Logs);
         return host;
     }
 
@@ -67,7 +71,7 @@ public sealed class ServiceHost : IAsyncDisposable
     public async Task RestartAsync()
     {
         await Server.StopAsync();
-        Server = await TivokaServer.StartAsync(DataDir, Settings, _clock);
+        Server = await TivokaServer.StartAsync(DataDir, Settings, _clock, logs: Logs);
     }
 
     /// <summary>Runs an operator command against this service's data.</summary>
