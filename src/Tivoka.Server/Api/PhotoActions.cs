@@ -12,11 +12,12 @@ internal static class PhotoActions
     public const int Quality = 85;
     private const int KeptPerAccount = 5;
 
-    // The game sends at most 512 × 512; a phone photo sent whole (12–24 megapixels, 4000–6000 points a
-    // side) still fits. Larger is only ever a panorama or a crafted file, and each of its pixels costs decode time.
+    // The game sends at most 512 × 512; a phone photo sent whole (12–40 megapixels, up to 8000 points a
+    // side) still fits. Larger is only ever a panorama or a crafted file, and each of its pixels costs
+    // decode time; the side also bounds the one decoded row a large PNG is read through.
     public const int MaxSourceSide = 8192;
-    public const long MaxSourcePixels = 25_000_000;
-    public const string TooLarge = "Фото слишком большое: не больше 8192 точек по стороне и 25 мегапикселей";
+    public const long MaxSourcePixels = 40_000_000;
+    public const string TooLarge = "Фото слишком большое: не больше 8192 точек по стороне и 40 мегапикселей";
 
     // Formats the codec can neither scale while decoding nor we read row by row are decoded whole up to this (16 MB).
     private const long MaxWholePixels = 4_000_000;
