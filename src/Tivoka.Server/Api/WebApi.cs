@@ -39,7 +39,15 @@ internal static class WebApi
             Warn(http, logs, e.Message);
             return ApiReply.Send(service, key, ApiReply.Error("Запрос слишком большой или повреждён."));
         }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // A fault of ours: the operator gets the stack, the client an error reply it can show instead of a bare 500.
+            logs.CreateLogger(typeof(WebApi).FullName!).LogError(e, "Action \"{Action}\" failed", Printable(http.Request.Query["a"].ToString()));
+            return ApiReply.Send(service, key, ApiReply.Error(Failed));
+        }
     }
+
+    public const string Failed = "Не удалось выполнить запрос. Попробуйте позже.";
 
     private static void Warn(HttpContext http, ILoggerFactory logs, string why) =>
         logs.CreateLogger(typeof(WebApi).FullName!).LogWarning("Refused a malformed request to \"{Action}\" from {Address}: {Why}",
