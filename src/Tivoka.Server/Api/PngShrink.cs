@@ -37,6 +37,10 @@ internal static class PngShrink
             var bitsPerPixel = channels * header.Depth;
             var bpp = Math.Max(1, bitsPerPixel / 8);
             var rgba = new byte[header.Width * 4];
+            // The target column of each source column, times 4: one lookup per pixel instead of a division.
+            var columnOf = new int[header.Width];
+            for (var x = 0; x < header.Width; x++)
+                columnOf[x] = (int)((long)x * width / header.Width) * 4;
             foreach (var (x0, y0, dx, dy) in header.Interlaced ? Adam7 : Progressive)
             {
                 var passWidth = header.Width > x0 ? (header.Width - x0 + dx - 1) / dx : 0;
@@ -53,7 +57,7 @@ internal static class PngShrink
                         return null;
                     ToRgba(row, passWidth, header, palette, transparent, rgba);
                     var ty = (int)((long)(y0 + r * dy) * height / header.Height);
-                    Add(rgba.AsSpan(0, passWidth * 4), x0, dx, header.Width, width, sums.AsSpan(ty * width * 4, width * 4));
+                    Add(rgba.AsSpan(0, passWidth * 4), x0, dx, columnOf, sums.AsSpan(ty * width * 4, width * 4));
                     (row, prior) = (prior, row);
                 }
             }
@@ -230,11 +234,11 @@ internal static class PngShrink
     }
 
     // Adds one decoded row (columns x0, x0 + dx, …) to the sums of its target row, colours weighted by alpha.
-    private static void Add(ReadOnlySpan<byte> rgba, int x0, int dx, int sourceWidth, int width, Span<long> sums)
+    private static void Add(ReadOnlySpan<byte> rgba, int x0, int dx, int[] columnOf, Span<long> sums)
     {
         for (int x = 0, ix = x0; x < rgba.Length / 4; x++, ix += dx)
         {
-            var o = (int)((long)ix * width / sourceWidth) * 4;
+            var o = columnOf[ix];
             int a = rgba[x * 4 + 3];
             sums[o] += rgba[x * 4] * a;
             sums[o + 1] += rgba[x * 4 + 1] * a;
