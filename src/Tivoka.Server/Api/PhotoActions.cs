@@ -22,7 +22,8 @@ internal static class PhotoActions
     // Formats the codec can neither scale while decoding nor we read row by row are decoded whole up to this (16 MB).
     private const long MaxWholePixels = 4_000_000;
 
-    // Decodes at once; each holds at most a few tens of megabytes (the largest: a progressive JPEG's coefficients).
+    // Decodes at once. Each holds little but the target, except a progressive JPEG, whose codec keeps all
+    // its coefficients (about 120 MB at 40 megapixels): hence few at once.
     private static readonly SemaphoreSlim Decodes = new(Math.Clamp(Environment.ProcessorCount, 1, 4));
 
     public static async Task<JsonObject> UploadAsync(GameService service, ApiRequest request)
@@ -122,7 +123,7 @@ internal static class PhotoActions
         if (pixels <= MaxWholePixels)
             return SKBitmap.Decode(codec);
         if (codec.EncodedFormat == SKEncodedImageFormat.Png)
-            return PngShrink.Shrink(input, target.Width, target.Height, MaxSourcePixels);
+            return PngShrink.Shrink(input, target.Width, target.Height, MaxSourceSide, MaxSourcePixels);
         // JPEG scales by eighths (the result is at least the target), WebP to the size asked.
         var scaled = codec.GetScaledDimensions((float)target.Width / codec.Info.Width);
         if ((long)scaled.Width * scaled.Height > MaxWholePixels)

@@ -23,11 +23,12 @@ internal static class PngShrink
 
     /// <summary>
     /// The picture shrunk to <paramref name="width"/> × <paramref name="height"/> (premultiplied RGBA);
-    /// null when it is not a whole, valid PNG or is larger than <paramref name="maxPixels"/>.
+    /// null when it is not a whole, valid PNG or is larger than <paramref name="maxSide"/> a side or <paramref name="maxPixels"/> in all.
     /// </summary>
-    public static SKBitmap? Shrink(byte[] png, int width, int height, long maxPixels)
+    public static SKBitmap? Shrink(byte[] png, int width, int height, int maxSide, long maxPixels)
     {
-        if (!Read(png, out var header, out var palette, out var transparent, out var data) || (long)header.Width * header.Height > maxPixels)
+        if (!Read(png, out var header, out var palette, out var transparent, out var data)
+            || header.Width > maxSide || header.Height > maxSide || (long)header.Width * header.Height > maxPixels)
             return null;
         var sums = new long[width * height * 4];
         try
@@ -93,7 +94,8 @@ internal static class PngShrink
                 return false;
             if (type.SequenceEqual("IHDR"u8))
             {
-                if (length != 13)
+                // A second header could claim another size than the one the caller checked.
+                if (length != 13 || found is not null)
                     return false;
                 var w = BinaryPrimitives.ReadUInt32BigEndian(body);
                 var h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);

@@ -28,12 +28,12 @@ public sealed class PhotoTests
         using var reference = DecodeWhole(png);
 
         // At full size each target pixel is one source pixel: an exact check of every filter, pass and sample layout.
-        using (var same = PngShrink.Shrink(png, W, H, long.MaxValue))
+        using (var same = PngShrink.Shrink(png, W, H, int.MaxValue, long.MaxValue))
         {
             Assert.NotNull(same);
             AssertClose(BoxAverage(reference, W, H), same!, tolerance: 1);
         }
-        using var small = PngShrink.Shrink(png, 13, 8, long.MaxValue);
+        using var small = PngShrink.Shrink(png, 13, 8, int.MaxValue, long.MaxValue);
         Assert.NotNull(small);
         AssertClose(BoxAverage(reference, 13, 8), small!, tolerance: 2);
     }
@@ -42,11 +42,17 @@ public sealed class PhotoTests
     public void BrokenOrOversizedPngIsRefused()
     {
         var png = TestPng.Encode(W, H, 6, 8, false, false, seed: 1);
-        Assert.Null(PngShrink.Shrink(png, 8, 8, maxPixels: W * H - 1));
-        Assert.Null(PngShrink.Shrink(png[..(png.Length - 40)], 8, 8, long.MaxValue));
+        Assert.Null(PngShrink.Shrink(png, 8, 8, int.MaxValue, maxPixels: W * H - 1));
+        Assert.Null(PngShrink.Shrink(png[..(png.Length - 40)], 8, 8, int.MaxValue, long.MaxValue));
         var badFilter = TestPng.Encode(W, H, 6, 8, false, false, seed: 1, filterOf: _ => 9);
-        Assert.Null(PngShrink.Shrink(badFilter, 8, 8, long.MaxValue));
-        Assert.Null(PngShrink.Shrink("not a png at all"u8.ToArray(), 8, 8, long.MaxValue));
+        Assert.Null(PngShrink.Shrink(badFilter, 8, 8, int.MaxValue, long.MaxValue));
+        Assert.Null(PngShrink.Shrink("not a png at all"u8.ToArray(), 8, 8, int.MaxValue, long.MaxValue));
+        Assert.Null(PngShrink.Shrink(png, 8, 8, maxSide: W - 1, long.MaxValue));
+        // A second header behind the first, claiming a row of 40 million pixels.
+        var second = png[8..33].ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(second.AsSpan(8), 40_000_000);
+        BinaryPrimitives.WriteInt32BigEndian(second.AsSpan(12), 1);
+        Assert.Null(PngShrink.Shrink([.. png[..33], .. second, .. png[33..]], 8, 8, 8192, 40_000_000));
     }
 
     [Fact]
