@@ -8,9 +8,12 @@ using Tivoka.Server.Admin;
 // them in, and writes one Lua file per wrk thread with click batches, each under its player's
 // personal key with a nonce of its own (so none is refused as a replay).
 // usage: --url URL (--data DIR | --postgres CONN) [--players 64] [--bodies 200000] [--threads 4] [--out /tmp/tivoka-load]
+// or, for the memory of photo uploads: --photos N --png FILE --pid PID --url URL (--data DIR | --postgres CONN)
 var options = new Dictionary<string, string> { ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load" };
 for (var i = 0; i + 1 < args.Length; i += 2)
     options[args[i]] = args[i + 1];
+if (options.ContainsKey("--photos"))
+    return await PhotoLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');
 var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--postgres", pg } : ["--data", options["--data"]];
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);
@@ -65,3 +68,4 @@ foreach (var w in writers)
     w.Dispose();
 }
 Console.WriteLine($"{players} players, {bodies} bodies in {options["--out"]}-1..{threads}.lua (valid for 120 s)");
+return 0;

@@ -33,10 +33,10 @@ public sealed class TivokaServer : IAsyncDisposable
     public static Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default) =>
         StartAsync(dataDir, settings, TimeProvider.System, ct: ct);
 
-    /// <summary>As above, on <paramref name="clock"/>, so that tests move time instead of waiting for it.</summary>
+    /// <summary>As above, on <paramref name="clock"/>, so that tests move time instead of waiting for it; <paramref name="logs"/> also receives the log.</summary>
     /// <param name="embedded">False runs it as the standalone service would be, for tests of what only the game's own service does.</param>
     internal static async Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, TimeProvider clock,
-        bool embedded = true, CancellationToken ct = default)
+        bool embedded = true, CancellationToken ct = default, ILoggerProvider? logs = null)
     {
         var values = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
@@ -44,7 +44,7 @@ public sealed class TivokaServer : IAsyncDisposable
         };
         // A caller that must know the address before the start names its own loopback port.
         values.TryAdd("urls", "http://127.0.0.1:0");
-        var app = Build([], values, clock, embedded);
+        var app = Build([], values, clock, embedded, logs);
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -64,7 +64,8 @@ public sealed class TivokaServer : IAsyncDisposable
         Build(args, overrides, TimeProvider.System);
 
     /// <param name="embedded">Inside another program, which owns the process's signals: Ctrl+C and SIGTERM end that program, which then stops the service.</param>
-    internal static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider clock, bool embedded = false)
+    internal static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider clock, bool embedded = false,
+        ILoggerProvider? logs = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
@@ -77,6 +78,7 @@ public sealed class TivokaServer : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(overrides);
         // Request lines carry mail-link tokens; the framework's request logging stays at warnings.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (logs is not null) builder.Logging.AddProvider(logs);
 
         builder.Services.Configure<ServiceOptions>(builder.Configuration.GetSection(ServiceOptions.Section));
         builder.Services.AddSingleton(BuildSettings.Load(args));
@@ -101,6 +103,21 @@ public sealed class TivokaServer : IAsyncDisposable
         // Client addresses (rate limits, known login addresses) come from X-Forwarded-For only behind the configured proxies.
         if (Accounts.ClientAddress.ForwardedFor(builder.Configuration[$"{ServiceOptions.Section}:TrustedProxies"] ?? "") is { } forwarded)
             app.UseForwardedHeaders(forwarded);
+        // A body the framework refuses (too large, cut short) is the sender's fault: one warning line, not an error with a stack.
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+            {
+                app.Logger.LogWarning("Refused a request to {Path}: {Why}", http.Request.Path, e.Message);
+                http.Response.StatusCode = e.StatusCode;
+                http.Response.ContentType = "text/plain; charset=utf-8";
+                await http.Response.WriteAsync("Запрос слишком большой или повреждён.");
+            }
+        });
         app.MapWebApi();
         app.MapPagesApi();
         return app;

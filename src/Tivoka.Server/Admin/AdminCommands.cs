@@ -60,20 +60,31 @@ public static class AdminCommands
             {
                 "accounts" => await ListAsync(db, output),
                 "confirm" when rest.Count == 2 => await ConfirmAsync(writes, rest[1], output),
-                "booster" when rest.Count == 5 => await BoosterAsync(writes, rest[1], Int(rest[2]), Int(rest[3]), Int(rest[4]), now, output),
-                "adjust" when rest.Count is 3 or 4 => await AdjustAsync(writes, rest[1], long.Parse(rest[2], CultureInfo.InvariantCulture),
+                "booster" when rest.Count == 5 => await BoosterAsync(writes, rest[1], Number(rest[2], "IDX", int.MinValue, int.MaxValue),
+                    Number(rest[3], "MULTIPLY", 1, int.MaxValue), Number(rest[4], "SECONDS", 1, int.MaxValue), now, output),
+                // A change beyond the balance's own range could never apply, and would overflow the sum on PostgreSQL.
+                "adjust" when rest.Count is 3 or 4 => await AdjustAsync(writes, rest[1], Number(rest[2], "DELTA", -Ledger.MaxBalance, Ledger.MaxBalance),
                     rest.Count == 4 ? rest[3] : "admin", now, output),
                 "check-ledger" => await CheckAsync(db, output),
                 _ => await UsageAsync(output),
             };
         }
-        catch (FormatException)
+        catch (BadArgument e)
         {
+            await output.WriteLineAsync(e.Message);
             return await UsageAsync(output);
         }
     }
 
-    private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+    private sealed class BadArgument(string message) : Exception(message);
+
+    /// <summary>A whole decimal number within <paramref name="min"/>…<paramref name="max"/>; anything else stops the command with a message.</summary>
+    private static int Number(string text, string name, int min, int max) => (int)Number(text, name, (long)min, max);
+
+    private static long Number(string text, string name, long min, long max) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n
+            : throw new BadArgument($"{name} must be a whole number from {min} to {max}, not \"{text}\"");
 
     /// <summary>
     /// The folder that holds the SQLite database: <paramref name="data"/> itself, or its <c>service/</c> folder when

@@ -11,28 +11,36 @@ namespace Tivoka.Server.Api;
 /// form, plain JSON, plain form, multipart), opens the envelope under the application key or the
 /// personal key named by "k", and checks the replay guard's time. The nonce itself is recorded in
 /// the transaction of the action, so a refused request leaves nothing behind but the nonce.
+/// Whatever it does not take it refuses here with an <see cref="ApiRefusal"/>, malformed input
+/// included: a member twice, U+0000 or half of a surrogate pair in any text, a body cut or too big.
 /// </summary>
 internal static class ApiIntake
 {
     public const int MaxBodyBytes = 64 * 1024;
     public const int MaxUploadBytes = 2 * 1024 * 1024;
     private const int MaxNonceLength = 64;
+    private const int MaxKidLength = 64;
+    private const string Broken = "Запрос слишком большой или повреждён.";
+    private const string BadFormat = "Неверный формат запроса.";
+    private const string BadText = "Запрос содержит недопустимые символы.";
 
-    public sealed record Outcome(ApiRequest? Request, JsonObject? Refusal, byte[]? RefusalKey);
+    // Of two members with one name an action would read one and a log keep the other, so neither is taken.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
-    public static async Task<Outcome> ReadAsync(HttpContext http, GameService service)
+    /// <summary>The request, opened and checked; throws <see cref="ApiRefusal"/> for anything the service does not take.</summary>
+    public static async Task<ApiRequest> ReadAsync(HttpContext http, GameService service)
     {
         var action = http.Request.Query["a"].ToString();
         var kid = http.Request.Query["k"].ToString();
-        var sessionCode = SessionCodeStyle(action);
 
         SessionRow? urlSession = null;
         if (kid.Length > 0)
         {
-            urlSession = kid.Length <= 64 ? await service.FindSessionByKidAsync(kid) : null;
+            // Key ids are hex digits made here; anything else is unknown without asking the database.
+            urlSession = kid.Length <= MaxKidLength && kid.All(char.IsAsciiHexDigit) ? await service.FindSessionByKidAsync(kid) : null;
             // An unknown key id is answered under the application key: the client then drops its personal key.
             if (urlSession is null)
-                return Refuse(ApiReply.Error("Ключ сессии не найден. Войдите заново.", sessionCode), service.AppKey);
+                throw new ApiRefusal("Ключ сессии не найден. Войдите заново.", service.AppKey, SessionCheck.Invalid);
         }
 
         string? packed = null;
@@ -51,12 +59,15 @@ internal static class ApiIntake
             IFormCollection fields;
             try
             {
-                fields = await http.Request.ReadFormAsync();
+                fields = await http.Request.ReadFormAsync(http.RequestAborted);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or OperationCanceledException)
             {
-                return Refuse(ApiReply.Error("Запрос слишком большой или повреждён."), null);
+                throw Malformed(Broken, null, e.Message);
             }
+            foreach (var (name, value) in fields)
+                if (!IsClean(name) || value.Any(v => !IsClean(v ?? "")))
+                    throw Malformed(BadText, null, $"form field {Quote(name)} holds U+0000 or half of a surrogate pair");
             file = fields.Files.Count > 0 ? fields.Files[0] : null;
             if (fields.TryGetValue("data", out var data) && file is null)
             {
@@ -73,15 +84,10 @@ internal static class ApiIntake
         }
         else
         {
-            var text = await ReadLimitedAsync(http.Request.Body, MaxBodyBytes);
-            if (text is null)
-                return Refuse(ApiReply.Error("Запрос слишком большой."), null);
-            text = text.Trim();
+            var text = (await ReadLimitedAsync(http, MaxBodyBytes)).Trim();
             if (text.StartsWith('{'))
             {
-                var json = ParseObject(text);
-                if (json is null)
-                    return Refuse(ApiReply.Error("Неверный формат запроса."), null);
+                var json = ParseObject(text, null);
                 if (json.Count == 1 && json["data"] is JsonValue v && v.TryGetValue(out string? inner))
                 {
                     form = BodyForm.Wrapped;
@@ -109,67 +115,148 @@ internal static class ApiIntake
         var baseUrl = service.SiteUrl;
 
         if (packed is null)
-            return new Outcome(new ApiRequest
+            return new ApiRequest
             {
                 Action = action, Body = plainBody ?? [], Form = form, UrlSession = urlSession, File = file,
                 ClientAddress = client, BaseUrl = baseUrl,
-            }, null, null);
+            };
 
         if (!service.Envelope.TryUnscramble(packed, out var sealedBytes))
-            return Refuse(ApiReply.Error("Не удалось прочитать запрос.", sessionCode), urlSession is null ? null : service.AppKey);
+            throw new ApiRefusal("Не удалось прочитать запрос.", urlSession is null ? null : service.AppKey, SessionCheck.Invalid);
 
         var key = urlSession?.Key ?? service.AppKey;
         if (!Envelope.TryDecrypt(key, sealedBytes, out var plain))
-            return Refuse(ApiReply.Error("Не удалось прочитать запрос: ключ не подходит.", sessionCode), service.AppKey);
+            throw new ApiRefusal("Не удалось прочитать запрос: ключ не подходит.", service.AppKey, SessionCheck.Invalid);
 
         SealedNonce? nonce = null;
         if (urlSession is not null)
         {
-            if (!PersonalPrefix.TryParse(plain, out var nonceText, out var time, out plain) || nonceText.Length > MaxNonceLength)
-                return Refuse(ApiReply.Error("Запрос отклонён: нет защиты от повтора."), key);
-            if (Math.Abs(time - service.NowSeconds) > service.Options.ReplayWindowSeconds)
-                return Refuse(ApiReply.Error("Запрос отклонён: время устройства расходится с временем сервера. Повторите попытку."), key);
+            if (!PersonalPrefix.TryParse(plain, out var nonceText, out var time, out plain) || nonceText.Length > MaxNonceLength || !IsClean(nonceText))
+                throw new ApiRefusal("Запрос отклонён: нет защиты от повтора.", key);
+            // Written as two comparisons: the difference of a far-off time and now would overflow.
+            var now = service.NowSeconds;
+            var window = service.Options.ReplayWindowSeconds;
+            if (time < now - window || time > now + window)
+                throw new ApiRefusal("Запрос отклонён: время устройства расходится с временем сервера. Повторите попытку.", key);
             nonce = new SealedNonce(urlSession.Kid, nonceText, time);
         }
 
-        var body = plain.Length == 0 ? [] : ParseObject(plain);
-        if (body is null)
-            return Refuse(ApiReply.Error("Неверный формат запроса."), key);
-        return new Outcome(new ApiRequest
+        var body = plain.Length == 0 ? [] : ParseObject(plain, key);
+        return new ApiRequest
         {
             Action = action, Body = body, Form = form, ReplyKey = key, KeySession = urlSession, UrlSession = urlSession,
             Nonce = nonce, File = file, ClientAddress = client, BaseUrl = baseUrl,
-        }, null, null);
+        };
     }
 
     /// <summary>"profile_get" replies carry their code as text, the login replies as a number.</summary>
     public static JsonNode SessionCodeStyle(string action, int code = 204) =>
         action == "profile_get" ? JsonValue.Create(code.ToString(System.Globalization.CultureInfo.InvariantCulture)) : JsonValue.Create(code);
 
-    private static Outcome Refuse(JsonObject reply, byte[]? key) => new(null, reply, key);
+    private static ApiRefusal Malformed(string message, byte[]? key, string why) => new(message, key, malformed: why);
 
-    private static JsonObject? ParseObject(string text)
+    /// <summary>
+    /// A JSON object whose every member name and text is clean (see <see cref="IsClean"/>): the
+    /// actions then read texts without failing, and no U+0000 reaches a database that refuses it.
+    /// </summary>
+    private static JsonObject ParseObject(string text, byte[]? key)
     {
         try
         {
-            return JsonNode.Parse(text) as JsonObject;
+            if (JsonNode.Parse(text, null, Strict) is not JsonObject json)
+                throw Malformed(BadFormat, key, "the body is not a JSON object");
+            if (FindUnclean(json) is { } path)
+                throw Malformed(BadText, key, $"${path} holds U+0000 or half of a surrogate pair");
+            return json;
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            return null;
+            throw Malformed(BadFormat, key, e.Message);
+        }
+        catch (InvalidOperationException)
+        {
+            // Thrown by the reader for a member name escaped as half of a surrogate pair.
+            throw Malformed(BadText, key, "a member name holds half of a surrogate pair");
         }
     }
 
-    private static async Task<string?> ReadLimitedAsync(Stream body, int max)
+    /// <summary>The path below <paramref name="node"/> of the first member whose name or text is not clean ("" for the node itself); null when all are.</summary>
+    private static string? FindUnclean(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (name, value) in o)
+                {
+                    if (!IsClean(name))
+                        return "." + Quote(name);
+                    if (FindUnclean(value) is { } found)
+                        return "." + Quote(name) + found;
+                }
+                return null;
+            case JsonArray a:
+                for (var i = 0; i < a.Count; i++)
+                    if (FindUnclean(a[i]) is { } found)
+                        return $"[{i}]{found}";
+                return null;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                try
+                {
+                    return IsClean(v.GetValue<string>()) ? null : "";
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped half of a surrogate pair does not even decode.
+                    return "";
+                }
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Text without U+0000 and without half of a surrogate pair.</summary>
+    internal static bool IsClean(string s)
+    {
+        var span = s.AsSpan();
+        if (span.IndexOfAnyInRange('\uD800', '\uDFFF') < 0)
+            return !span.Contains('\0');
+        for (var i = 0; i < span.Length; i++)
+        {
+            var c = span[i];
+            if (c == '\0' || char.IsLowSurrogate(c))
+                return false;
+            if (char.IsHighSurrogate(c) && (++i >= span.Length || !char.IsLowSurrogate(span[i])))
+                return false;
+        }
+        return true;
+    }
+
+    // A member name for the log line: cut, with control characters and surrogates written as escapes.
+    private static string Quote(string name)
+    {
+        var text = new StringBuilder("\"");
+        foreach (var c in name.Length > 40 ? name[..40] : name)
+            text.Append(c < ' ' || char.IsSurrogate(c) || c == '"' || c == '\\' ? $"\\u{(int)c:x4}" : c);
+        return text.Append('"').ToString();
+    }
+
+    private static async Task<string> ReadLimitedAsync(HttpContext http, int max)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;
-        while ((read = await body.ReadAsync(chunk)) > 0)
+        try
         {
-            if (buffer.Length + read > max)
-                return null;
-            buffer.Write(chunk, 0, read);
+            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > max)
+                    throw Malformed("Запрос слишком большой.", null, $"the body is over {max} bytes");
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException)
+        {
+            throw Malformed(Broken, null, e.Message);
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }

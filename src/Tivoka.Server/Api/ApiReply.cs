@@ -27,6 +27,10 @@ internal static class ApiReply
         return reply;
     }
 
+    /// <summary>The reply to a refused request, in the style of its action.</summary>
+    public static JsonObject Refusal(string action, ApiRefusal refusal) =>
+        Error(refusal.Message, refusal.SessionCode is { } code ? ApiIntake.SessionCodeStyle(action, code) : null);
+
     public static IResult Send(GameService service, byte[]? key, JsonObject reply)
     {
         var json = reply.ToJsonString(Wire);
@@ -34,4 +38,20 @@ internal static class ApiReply
             ? Results.Text(json, "application/json; charset=utf-8", Encoding.UTF8)
             : Results.Text(service.Envelope.Seal(key, json), "text/plain; charset=utf-8", Encoding.UTF8);
     }
+}
+
+/// <summary>
+/// A request the service does not take. <see cref="WebApi"/> answers it with the Russian
+/// <see cref="Exception.Message"/>, sealed under <see cref="ReplyKey"/> (plain JSON when null).
+/// </summary>
+internal sealed class ApiRefusal(string message, byte[]? replyKey = null, int? sessionCode = null, string? malformed = null)
+    : Exception(message)
+{
+    public byte[]? ReplyKey { get; } = replyKey;
+
+    /// <summary>A session code for the reply, written in the action's style.</summary>
+    public int? SessionCode { get; } = sessionCode;
+
+    /// <summary>What was wrong with a malformed request, for the operator's log; null for the ordinary refusals.</summary>
+    public string? Malformed { get; } = malformed;
 }

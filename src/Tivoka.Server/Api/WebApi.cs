@@ -13,14 +13,49 @@ internal static class WebApi
         return app;
     }
 
-    private static async Task<IResult> HandleAsync(HttpContext http, GameService service)
+    /// <summary>
+    /// The one place where a refused request gets its reply: the Russian message of the refusal in its
+    /// action's style, sealed with the request's key where one is known. A malformed request is also
+    /// noted as one warning line; the framework's own refusals of a body (too large, cut) count as that.
+    /// </summary>
+    private static async Task<IResult> HandleAsync(HttpContext http, GameService service, ILoggerFactory logs)
     {
-        var outcome = await ApiIntake.ReadAsync(http, service);
-        if (outcome.Request is not { } request)
-            return ApiReply.Send(service, outcome.RefusalKey, outcome.Refusal!);
-        var reply = await DispatchAsync(service, request);
-        return ApiReply.Send(service, request.ReplyKey, reply);
+        byte[]? key = null;
+        try
+        {
+            var request = await ApiIntake.ReadAsync(http, service);
+            key = request.ReplyKey;
+            var reply = await DispatchAsync(service, request);
+            return ApiReply.Send(service, key, reply);
+        }
+        catch (ApiRefusal refusal)
+        {
+            if (refusal.Malformed is { } why)
+                Warn(http, logs, why);
+            return ApiReply.Send(service, refusal.ReplyKey ?? key, ApiReply.Refusal(http.Request.Query["a"].ToString(), refusal));
+        }
+        catch (BadHttpRequestException e)
+        {
+            Warn(http, logs, e.Message);
+            return ApiReply.Send(service, key, ApiReply.Error("Запрос слишком большой или повреждён."));
+        }
+        catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // A fault of ours: the operator gets the stack, the client an error reply it can show instead of a bare 500.
+            logs.CreateLogger(typeof(WebApi).FullName!).LogError(e, "Action \"{Action}\" failed", Printable(http.Request.Query["a"].ToString()));
+            return ApiReply.Send(service, key, ApiReply.Error(Failed));
+        }
     }
+
+    public const string Failed = "Не удалось выполнить запрос. Попробуйте позже.";
+
+    private static void Warn(HttpContext http, ILoggerFactory logs, string why) =>
+        logs.CreateLogger(typeof(WebApi).FullName!).LogWarning("Refused a malformed request to \"{Action}\" from {Address}: {Why}",
+            Printable(http.Request.Query["a"].ToString()), http.Connection.RemoteIpAddress, why);
+
+    // The action name as the client wrote it, short and without control characters, for one log line.
+    private static string Printable(string text) =>
+        new((text.Length > 40 ? text[..40] : text).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
 
     private static async Task<JsonObject> DispatchAsync(GameService service, ApiRequest request)
     {

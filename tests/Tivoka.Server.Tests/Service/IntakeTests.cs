@@ -79,6 +79,31 @@ public sealed class IntakeTests(SqliteFixture fixture) : IClassFixture<SqliteFix
         Assert.Equal(404, (int)(await GameClient.SharedHttp.GetAsync(new Uri(host.Server.BaseUrl, "/version/0.9.php"))).StatusCode);
     }
 
+    /// <summary>Texts the client logs, with what must be left of them.</summary>
+    public static TheoryData<string, string> SecretsInText => new()
+    {
+        // A reply excerpt after a parse failure, cut inside the token's value.
+        { "Clicks response parse failed: 'x' is invalid | body: {\"status\":\"success\",\"token\":\"a1b2c3d4e5",
+          "Clicks response parse failed: 'x' is invalid | body: {\"status\":\"success\",\"token\":\"***" },
+        { "buy response: {\"authToken\":\"T0K\",\"ekey\":\"00ff\",\"n\":1}", "buy response: {\"authToken\":\"***\",\"ekey\":\"***\",\"n\":1}" },
+        // JSON inside a JSON string, escaped once more.
+        { "sent {\\\"password\\\":\\\"hunter2\\\",\\\"login\\\":\\\"a@b.cd\\\"}", "sent {\\\"password\\\":\\\"***\\\",\\\"login\\\":\\\"a@b.cd\\\"}" },
+        { "GET /reset?token=abc123&x=1 failed", "GET /reset?token=***&x=1 failed" },
+        { "push fcm_token: QwErTy, retrying", "push fcm_token: ***, retrying" },
+        { "newPassword%3Dp%40ss", "newPassword%3D***" },
+        { "Clicks response is not ours, ignoring", "Clicks response is not ours, ignoring" },
+        { "tokens=5 keys left", "tokens=5 keys left" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecretsInText))]
+    public void LogMaskHidesCredentialsInsideTexts(string text, string masked)
+    {
+        Assert.Equal(masked, LogMask.MaskText(text));
+        var stored = LogMask.Mask(new JsonObject { ["items"] = new JsonArray(new JsonObject { ["message"] = text }) });
+        Assert.Equal(masked, stored["items"]![0]!["message"]!.GetValue<string>());
+    }
+
     [Fact]
     public void LogMaskHidesCredentialsAtAnyDepth()
     {

@@ -1,4 +1,5 @@
 using Npgsql;
+using Tivoka.Server.Tests.Support;
 
 namespace Tivoka.Server.Tests.Service;
 
@@ -30,6 +31,9 @@ public sealed class ServiceHost : IAsyncDisposable
     public string? Postgres { get; }
     public TivokaServer Server { get; private set; } = null!;
     public IReadOnlyDictionary<string, string?> Settings { get; private set; } = null!;
+
+    /// <summary>Everything the service logged since it first started.</summary>
+    public LogCollector Logs { get; } = new();
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
@@ -66,7 +70,7 @@ public sealed class ServiceHost : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>())
             all[k] = v;
         host.Settings = all;
-        host.Server = await TivokaServer.StartAsync(dataDir, all, host._clock, embedded);
+        host.Server = await TivokaServer.StartAsync(dataDir, all, host._clock, embedded, logs: host.Logs);
         return host;
     }
 
@@ -90,7 +94,7 @@ public sealed class ServiceHost : IAsyncDisposable
 
     public async Task StartAgainAsync()
     {
-        Server = await TivokaServer.StartAsync(DataDir, Settings, _clock, _embedded);
+        Server = await TivokaServer.StartAsync(DataDir, Settings, _clock, _embedded, logs: Logs);
         _stopped = false;
     }
 
