@@ -68,13 +68,14 @@ public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Bu
         pillCount.RectTransform.Stretch(104, 0, 30, 0);
 
         // The balance, big.
-        UiKit.AtTop(UiKit.Label(page, "Caption", "Ваш баланс", 40, UiKit.Muted, FontStyles.Bold), 216, UiKit.InnerWidth, 52);
-        var count = UiKit.FittedLabel(page, "Count", "0", 120, 60, UiKit.Gold, FontStyles.Bold);
+        // Both keep to one line, and their boxes hold a line of any face, so the two never touch.
+        UiKit.AtTop(UiKit.Line(page, "Caption", "Ваш баланс", 40, 30, UiKit.Muted, FontStyles.Bold), 206, UiKit.InnerWidth, 54);
+        var count = UiKit.Line(page, "Count", "0", 120, 60, UiKit.Gold, FontStyles.Bold);
         count.UnderlayEnabled = true;
         count.UnderlayColor = new Color(0, 0, 0, 0.45f);
         count.UnderlayOffsetY = -0.35f;
         count.UnderlaySoftness = 0.4f;
-        UiKit.AtTop(count, 262, UiKit.InnerWidth, 136);
+        UiKit.AtTop(count, 260, UiKit.InnerWidth, 150);
 
         var boosts = BoosterPanel.Create(page, root, 414);
 
