@@ -6,7 +6,7 @@ namespace Tivoka.App;
 /// <summary>
 /// Opens and closes named pages once the game has decided its first screen, so a screenshot can
 /// show a page the player would reach by tapping; then writes the given texts and presses the
-/// given buttons. An opened page's parents are opened with it. A name may be a path ("Main/Invite")
+/// given buttons, a tenth of a second apart. An opened page's parents are opened with it. A name may be a path ("Main/Invite")
 /// when several objects share the last name: the first segment is found anywhere, each next one
 /// among the children of the one before, else deeper under it.
 /// </summary>
@@ -14,6 +14,7 @@ public sealed class ShowPages : Behaviour
 {
     /// <summary>Frames to wait: the login picks its screen in the first frame.</summary>
     private const int SettleFrames = 3;
+    private const float ClickGap = 0.1f;
 
     private IReadOnlyList<string> _show = [];
     private IReadOnlyList<string> _hide = [];
@@ -42,9 +43,14 @@ public sealed class ShowPages : Behaviour
         foreach (var (name, value) in _texts)
             if (Find(name, "--text")?.GetComponentInChildren<Text>(true) is { } text)
                 text.Value = value;
+        // A page opened just now wires its buttons when it starts, in the next frame; and a button
+        // pressed twice gets the time a tap takes in between.
         foreach (var name in _click)
+        {
+            yield return new WaitForSecondsRealtime(ClickGap);
             if (Find(name, "--click")?.GetComponent<Button>() is { } button)
                 button.OnClick.Invoke();
+        }
     }
 
     private static GameObject? Find(string name, string option)
