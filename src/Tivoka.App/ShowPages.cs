@@ -40,6 +40,8 @@ public sealed class ShowPages : Behaviour
         foreach (var name in _show)
             if (Find(name, "--show") is { } page)
                 for (var t = page.Transform; t is not null; t = t.Parent) t.GameObject.SetActive(true);
+        // Texts after the opened pages have started, so what they set at the start does not cover them.
+        yield return null;
         foreach (var (name, value) in _texts)
             if (Find(name, "--text")?.GetComponentInChildren<Text>(true) is { } text)
                 text.Value = value;

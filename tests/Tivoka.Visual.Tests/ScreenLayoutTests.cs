@@ -42,11 +42,16 @@ public sealed class ScreenLayoutTests(VirtualDisplay display)
         new("reset", Form + "ResetPassword,ResetError --text ResetError=Ошибка_соединения", Main + "/ResetPassword"),
         new("promo-code", Form + "PromoCode", Main + "/PromoCode"),
         new("profile", Form + "Profile", Main + "/Profile"),
+        new("profile-long", Form + "Profile --text Profile/NickName=Константин_Константинопольский "
+            + "--text Profile/Login=konstantin.konstantinopolsky.1987@example.com", Main + "/Profile"),
         new("profile-edit", Form + "ProfileEdit", Main + "/ProfileEdit"),
         new("invite", Form + "Main/Invite", Main + "/Invite"),
         new("change-password", Form + "ChangePassword,ChangePasswordError --text ChangePasswordError=Пароли_не_совпадают",
             Main + "/ChangePassword"),
         new("clicker", Form.TrimEnd(','), Main + "/Clicker", Main + "/MenuPanel"),
+        new("clicker-long", Form.TrimEnd(',') + " --text Clicker/NickName=Ник:_Константин_Константинопольский "
+            + "--text Clicker/Login=Email:_konstantin.konstantinopolsky.1987@example.com --text Clicker/Count=1_234_567_890 "
+            + "--text Balance/Count=1_234_567_890", Main + "/Clicker", Main + "/MenuPanel"),
         new("boosts", Window + "Boosts", Main + "/Boosts", Main + "/MenuPanel"),
         new("exchange", Window + "Exchange", Main + "/Exchange", Main + "/MenuPanel"),
         new("menu", Window + "Menu", Main + "/Menu", Main + "/MenuPanel"),

@@ -44,27 +44,29 @@ public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Bu
         // The player's chip: a tap opens the profile.
         var chip = Ui.Create<Image>("ProfileButton", bar.RectTransform);
         chip.Color = Color.Clear;
-        chip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(620, 150));
+        chip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(590, 150));
         var profile = chip.GameObject.AddComponent<Button>();
         var avatar = UiKit.Avatar(chip.RectTransform, "Avatar", 124, UiKit.Bar, authorization.defaultSprite ?? AccountArt.DefaultAvatar);
         avatar.RaycastTarget = false;
         avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(124, 124));
         profile.TargetGraphic = avatar;
-        var nick = UiKit.FittedLabel(chip.RectTransform, "NickName", "Ник: ", UiKit.BodySize, 30, UiKit.Ink, FontStyles.Bold, TextAlignmentOptions.Left);
-        nick.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, 26), new Vector2(460, 60));
-        var login = UiKit.FittedLabel(chip.RectTransform, "Login", "Email: ", 32, 22, UiKit.Muted, alignment: TextAlignmentOptions.Left);
-        login.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, -32), new Vector2(460, 46));
+        // One line each: a long name or address shrinks, then ends in an ellipsis, rather than wrap out of sight.
+        var nick = UiKit.Line(chip.RectTransform, "NickName", "Ник: ", UiKit.BodySize, 30, UiKit.Ink, FontStyles.Bold, TextAlignmentOptions.Left);
+        nick.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, 26), new Vector2(430, 60));
+        var login = UiKit.Line(chip.RectTransform, "Login", "Email: ", 32, 22, UiKit.Muted, alignment: TextAlignmentOptions.Left);
+        login.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, -32), new Vector2(430, 46));
 
         var pill = UiKit.Rounded(bar.RectTransform, "Balance", 50, UiKit.NightDeep);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(330, 104));
+        // Wide enough for a balance of ten digits at a legible size.
+        pill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(390, 104));
         var pillEdge = UiKit.Rounded(pill.RectTransform, "Edge", 50, UiKit.Gold.WithAlpha(0.4f), outline: 2);
         pillEdge.RaycastTarget = false;
         pillEdge.RectTransform.Stretch();
         var pillCoin = UiKit.Picture(pill.RectTransform, "Coin", RobuxCoin.Sprite, Color.White, keepAspect: true);
         pillCoin.RaycastTarget = false;
         pillCoin.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(80, 80));
-        var pillCount = UiKit.FittedLabel(pill.RectTransform, "Count", "0", 50, 28, UiKit.Gold, FontStyles.Bold, TextAlignmentOptions.Right);
+        var pillCount = UiKit.Line(pill.RectTransform, "Count", "0", 50, 22, UiKit.Gold, FontStyles.Bold, TextAlignmentOptions.Right);
         pillCount.RectTransform.Stretch(104, 0, 30, 0);
 
         // The balance, big.
