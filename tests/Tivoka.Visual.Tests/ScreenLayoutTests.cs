@@ -6,7 +6,8 @@ namespace Tivoka.Visual.Tests;
 
 /// <summary>
 /// Every screen of the game drawn with one font family forced (DejaVu Sans, which a fresh Debian
-/// has, and Roboto, the designed face, where it is installed): from the layout the game computed,
+/// has; Roboto, the designed face, where it is installed; and DejaVu Sans Mono, far wider than
+/// either, for a face nobody designed for): from the layout the game computed,
 /// no text may leave the window or the picture it is drawn on, run over another text, or run into
 /// a control it is not part of.
 /// </summary>
@@ -67,11 +68,12 @@ public sealed class ScreenLayoutTests(VirtualDisplay display)
     private readonly AppRunner _app = new(display);
 
     [SkippableTheory]
-    [InlineData("DejaVu Sans", "DejaVuSans")]
-    [InlineData("Roboto", "Roboto")]
-    public void Every_screen_keeps_its_texts_apart_inside_their_panels_and_the_window(string family, string fileStem)
+    [InlineData("DejaVu Sans", "DejaVuSans", "fonts-dejavu-core")]
+    [InlineData("Roboto", "Roboto", "fonts-roboto")]
+    [InlineData("DejaVu Sans Mono", "DejaVuSansMono", "fonts-dejavu-core")]
+    public void Every_screen_keeps_its_texts_apart_inside_their_panels_and_the_window(string family, string fileStem, string package)
     {
-        Skip.IfNot(Installed(family), $"the font family {family} is not installed (Debian: fonts-roboto)");
+        Skip.IfNot(Installed(family), $"the font family {family} is not installed here (Debian package {package}); its screens are not checked");
         var home = PhotoHome();
         var environment = new Dictionary<string, string> { ["TIVOKA_FONT"] = family, ["HOME"] = home };
         var screens = Screens.Where(s => s.Name != "photo-list" || !HasSystemChooser()).ToList();
