@@ -35,6 +35,8 @@ public static class UiKit
     /// <summary>The height of the bottom menu; the windows keep their content above it.</summary>
     public const float MenuBarHeight = 210;
     private const float ButtonLip = 10;
+    /// <summary>A page title's room beside its close button (120 wide, 36 from the edge).</summary>
+    private const float HeadingWidth = 620;
     /// <summary>The error note's least height: one line beside its mark.</summary>
     private const float BannerHeight = 150;
 
@@ -251,7 +253,8 @@ public static class UiKit
     /// <summary>The heading of a full-screen page with its close button, top right.</summary>
     public static Button Header(Transform page, string title)
     {
-        AtTop(Title(page, "Heading", title, 64, Ink), 50, 700, 120);
+        // Centred between equal margins that clear the ✕ by a good finger's width; a longer title shrinks.
+        AtTop(Title(page, "Heading", title, 64, Ink), 50, HeadingWidth, 120);
         var close = IconButton(page, "Close", KitArt.Close);
         Rect(close).Place(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(120, 120));
         return close;
