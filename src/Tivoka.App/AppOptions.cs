@@ -15,6 +15,10 @@ public sealed record AppOptions
     public IReadOnlyList<string> Show { get; init; } = [];
     /// <summary>Pages to close after the start, such as the login form over the game.</summary>
     public IReadOnlyList<string> Hide { get; init; } = [];
+    /// <summary>Texts to write after the pages are opened: object name (its first text) and value.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Texts { get; init; } = [];
+    /// <summary>Buttons to press after the pages are opened and the texts written.</summary>
+    public IReadOnlyList<string> Click { get; init; } = [];
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public int Fps { get; init; } = 60;
@@ -33,6 +37,9 @@ public sealed record AppOptions
           --scene NAME          сцена при запуске: game (по умолчанию) или gallery (виджеты движка)
           --show NAME[,NAME]    открыть названные экраны после старта (для снимков экрана)
           --hide NAME[,NAME]    закрыть названные экраны после старта
+          --text NAME=TEXT      записать текст в названный объект после старта (можно несколько раз;
+                                \n — перевод строки)
+          --click NAME[,NAME]   нажать названные кнопки после старта
           --screenshot FILE     сохранить кадр окна в PNG и выйти
           --frames N            число кадров до выхода (с --screenshot по умолчанию 30)
           --fps N               частота кадров сцены gallery (по умолчанию 60; в игре её
@@ -69,6 +76,15 @@ public sealed record AppOptions
                 case "--scene": o = o with { Scene = Next() }; break;
                 case "--show": o = o with { Show = Names(Next()) }; break;
                 case "--hide": o = o with { Hide = Names(Next()) }; break;
+                case "--text":
+                {
+                    var v = Next();
+                    int eq = v.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException($"--text: ожидалось ИМЯ=ТЕКСТ, получено «{v}».");
+                    o = o with { Texts = [.. o.Texts, new(v[..eq], v[(eq + 1)..].Replace("\\n", "\n"))] };
+                    break;
+                }
+                case "--click": o = o with { Click = Names(Next()) }; break;
                 case "--server":
                 {
                     var v = Next();

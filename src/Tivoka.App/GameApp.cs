@@ -54,7 +54,7 @@ public static class GameApp
             {
                 scene.Build();
                 if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
-                ShowPages.Attach(options.Show, options.Hide);
+                ShowPages.Attach(options);
             });
             return DesktopRunner.Run(host, window);
         }

@@ -7,7 +7,8 @@ namespace Tivoka.App;
 
 /// <summary>
 /// Writes, next to a screenshot, where each named UI object was on screen (window pixels, origin
-/// top-left: x, y, width, height), so window tests can check real pixels of a known widget.
+/// top-left: x, y, width, height), so window tests can check real pixels of a known widget, and
+/// the layout of the texts and controls (<see cref="LayoutDump"/>, FILE.layout.json).
 /// </summary>
 public sealed class ScreenshotMap : Behaviour
 {
@@ -37,5 +38,6 @@ public sealed class ScreenshotMap : Behaviour
             }
         }
         File.WriteAllText(_path, JsonSerializer.Serialize(rects));
+        LayoutDump.Write(Path.ChangeExtension(_path, ".layout.json"));
     }
 }

@@ -37,7 +37,10 @@ public sealed class AppRunner
     }
 
     /// <summary>Starts the game with the arguments plus a screenshot, waits for it, and loads the picture and the map of named rectangles.</summary>
-    public Screenshot Capture(string name, params string[] args)
+    public Screenshot Capture(string name, params string[] args) => Capture(new Dictionary<string, string>(), name, args);
+
+    /// <summary>As <see cref="Capture(string, string[])"/>, with variables added to the game's environment.</summary>
+    public Screenshot Capture(IReadOnlyDictionary<string, string> environment, string name, params string[] args)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tivoka-visual", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -50,6 +53,7 @@ public sealed class AppRunner
         psi.ArgumentList.Add("--screenshot");
         psi.ArgumentList.Add(png);
         psi.Environment["DISPLAY"] = _display.Name;
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -77,6 +81,11 @@ public sealed class Screenshot
     public SKBitmap Bitmap { get; }
     public IReadOnlyDictionary<string, int[]> Rects { get; }
     public string Path { get; }
+
+    /// <summary>The texts and controls as the game laid them out (the FILE.layout.json beside the picture).</summary>
+    public ScreenLayout Layout => _layout ??= ScreenLayout.Load(System.IO.Path.ChangeExtension(Path, ".layout.json"));
+
+    private ScreenLayout? _layout;
 
     public static Screenshot Load(string png)
     {

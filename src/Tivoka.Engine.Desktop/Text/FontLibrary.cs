@@ -5,14 +5,28 @@ namespace Tivoka.Engine.Desktop;
 /// <summary>
 /// Resolves engine fonts to font files through fontconfig and keeps one <see cref="FontFace"/>
 /// per file. A family that is not installed falls back to DejaVu Sans, logged once per family.
+/// The environment variable <c>TIVOKA_FONT</c> (a family name) draws every text with that family
+/// instead, bold and italic kept, so the screens can be checked with the fonts of other machines.
 /// </summary>
 public sealed class FontLibrary
 {
+    /// <summary>The variable that forces one family for every text.</summary>
+    public const string ForceVariable = "TIVOKA_FONT";
     private const string FallbackFamily = "DejaVu Sans";
 
     private readonly Dictionary<Font, FontFace> _byFont = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, FontFace> _byFile = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warnedFamilies = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Fonts as designed, or every family replaced by <paramref name="forcedFamily"/> (default: <see cref="ForceVariable"/>).</summary>
+    public FontLibrary(string? forcedFamily = null)
+    {
+        forcedFamily ??= Environment.GetEnvironmentVariable(ForceVariable);
+        ForcedFamily = string.IsNullOrWhiteSpace(forcedFamily) ? null : forcedFamily.Trim();
+    }
+
+    /// <summary>The family every text is drawn with, or null for the designed ones.</summary>
+    public string? ForcedFamily { get; }
 
     internal FontFace Face(Font font)
     {
@@ -29,18 +43,19 @@ public sealed class FontLibrary
     /// <summary>The font file that draws <paramref name="font"/>.</summary>
     public string Resolve(Font font)
     {
-        var (file, family) = Match(font.Family, font.Bold, font.Italic);
-        if (file is not null && SameFamily(family, font.Family)) return file;
+        var wanted = ForcedFamily ?? font.Family;
+        var (file, family) = Match(wanted, font.Bold, font.Italic);
+        if (file is not null && SameFamily(family, wanted)) return file;
         var (fallback, fallbackFamily) = Match(FallbackFamily, font.Bold, font.Italic);
         if (fallback is not null && SameFamily(fallbackFamily, FallbackFamily))
         {
-            if (_warnedFamilies.Add(font.Family))
-                Debug.LogWarning($"Font family \"{font.Family}\" is not installed; drawing it with {FallbackFamily}.");
+            if (_warnedFamilies.Add(wanted))
+                Debug.LogWarning($"Font family \"{wanted}\" is not installed; drawing it with {FallbackFamily}.");
             return fallback;
         }
         if (file is not null) return file;
         throw new FileNotFoundException(
-            $"No font found for \"{font.Family}\" and no {FallbackFamily} fallback. Install the Debian packages fonts-dejavu-core and fonts-roboto.");
+            $"No font found for \"{wanted}\" and no {FallbackFamily} fallback. Install the Debian packages fonts-dejavu-core and fonts-roboto.");
     }
 
     private static bool SameFamily(string? matched, string wanted) =>

@@ -4,14 +4,16 @@ using Tivoka.Engine;
 namespace Tivoka.Game.Clicker;
 
 /// <summary>
-/// Clicker: the click button's tap animation, a quick squash and spring back on the trigger
-/// "Click". It runs on unscaled time and idles between taps.
+/// Clicker: the click button's tap animation on the trigger "Click": a quick squash, then a bounce
+/// past its size that dies away. It runs on unscaled time and idles between taps.
 /// </summary>
 public sealed class ClickAnimator : Behaviour
 {
     public const string ClickTrigger = "Click";
-    private const float Seconds = 0.16f;
+    private const float Seconds = 0.32f;
     private const float Squash = 0.88f;
+    /// <summary>The share of the time spent going down.</summary>
+    private const float Down = 0.18f;
 
     private Vector3 _rest = Vector3.One;
     private float _t = -1;
@@ -34,9 +36,7 @@ public sealed class ClickAnimator : Behaviour
         if (_t < 0) return;
         _t += Time.UnscaledDeltaTime;
         var k = MathF.Min(_t / Seconds, 1f);
-        // Down fast, then a small overshoot on the way back.
-        var s = k < 0.3f ? 1f - (1f - Squash) * (k / 0.3f) : Squash + (1f - Squash) * Overshoot((k - 0.3f) / 0.7f);
-        Transform.LocalScale = _rest * s;
+        Transform.LocalScale = _rest * Scale(k);
         if (k >= 1f)
         {
             Transform.LocalScale = _rest;
@@ -44,11 +44,16 @@ public sealed class ClickAnimator : Behaviour
         }
     }
 
-    private static float Overshoot(float x)
+    /// <summary>
+    /// The size at <paramref name="k"/> of the way through, 1 at both ends: down to the squash, then
+    /// a damped swing that overshoots by about a third of the squash once and settles.
+    /// </summary>
+    internal static float Scale(float k)
     {
-        const float c = 1.70158f;
-        var y = x - 1f;
-        return 1f + (c + 1f) * y * y * y + c * y * y;
+        if (k < Down) return 1f - (1f - Squash) * (k / Down);
+        var u = (k - Down) / (1f - Down);
+        var damp = (1f - u) * (1f - u);
+        return 1f - (1f - Squash) * damp * MathF.Cos(2.5f * MathF.PI * u);
     }
 
     protected override void OnDisable()

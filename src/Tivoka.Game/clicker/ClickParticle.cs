@@ -4,8 +4,10 @@ using Tivoka.Engine;
 namespace Tivoka.Game.Clicker;
 
 /// <summary>
-/// Clicker: the effect of every accepted tap, an element from a shared pool lit in a random colour
-/// at a random size. Elements switch themselves off and are reused; the pool only grows in a burst.
+/// Clicker: the effect of every accepted tap, an element from a shared pool lit at a random size in
+/// a colour picked from <see cref="colors"/> (any colour when none are given). Elements switch
+/// themselves off and are reused; the pool only grows in a burst. Every play is announced
+/// (<see cref="Played"/>) for the rest of the tap's feedback.
 /// </summary>
 public sealed class ClickParticle : Behaviour
 {
@@ -14,8 +16,14 @@ public sealed class ClickParticle : Behaviour
 
     public int startCount = 8;
     public PoolPrefab? prefab;
+    /// <summary>The colours a burst may take; empty lets it take any colour.</summary>
+    public Color[] colors = [];
 
     private static PoolMono<PoolPrefab>? _pool;
+    private static Color[] _colors = [];
+
+    /// <summary>Raised by every play, pool or not, once per accepted tap.</summary>
+    public static event Action? Played;
 
     /// <summary>The shared pool, once the clicker screen has started.</summary>
     internal static PoolMono<PoolPrefab>? Pool => _pool;
@@ -24,18 +32,24 @@ public sealed class ClickParticle : Behaviour
     {
         if (prefab is null) return;
         _pool = new PoolMono<PoolPrefab>(prefab, startCount, Transform) { AutoExpand = true };
+        _colors = colors;
     }
 
     protected override void OnDestroy()
     {
-        if (_pool?.Container == Transform) _pool = null;
+        if (_pool?.Container != Transform) return;
+        _pool = null;
+        _colors = [];
     }
 
     public static void Play()
     {
+        Played?.Invoke();
         if (_pool is null) return;
         var element = _pool.GetFreeElement();
-        var color = new Color(Random.Shared.NextSingle(), Random.Shared.NextSingle(), Random.Shared.NextSingle(), 1f);
+        var color = _colors.Length > 0
+            ? _colors[Random.Shared.Next(_colors.Length)]
+            : new Color(Random.Shared.NextSingle(), Random.Shared.NextSingle(), Random.Shared.NextSingle(), 1f);
         if (element.GetComponent<MeshRenderer>() is { Material: { } material })
         {
             material.Color = color;
@@ -51,5 +65,10 @@ public sealed class ClickParticle : Behaviour
         element.Transform.LocalScale = new Vector3(size, size, size);
     }
 
-    internal static void Reset() => _pool = null;
+    internal static void Reset()
+    {
+        _pool = null;
+        _colors = [];
+        Played = null;
+    }
 }

@@ -13,20 +13,24 @@ public sealed record ChangePasswordScreen(GameObject Panel, ChangePassword Chang
         var page = UiKit.Page(main, "ChangePassword");
         var close = UiKit.Header(page, "Смена пароля");
 
-        var emblem = UiKit.Picture(page, "Emblem", AccountArt.Key, Color.White, keepAspect: true);
+        var column = UiKit.Column(page, "Content", 190);
+        var emblem = UiKit.Sized(UiKit.Picture(column, "Emblem", AccountArt.Key, Color.White, keepAspect: true), 230, 230);
         emblem.RaycastTarget = false;
-        UiKit.AtTop(emblem, 190, 230, 230);
-        UiKit.AtTop(UiKit.FittedLabel(page, "Subtitle", "Введите текущий пароль и придумайте новый", 42, 30, UiKit.Muted),
-            440, UiKit.ContentWidth, 80);
+        UiKit.Gap(column, 20);
+        UiKit.Flow(UiKit.Paragraph(column, "Subtitle", "Введите текущий пароль и придумайте новый", 42, UiKit.Muted));
+        UiKit.Gap(column, 40);
 
-        UiKit.Card(page, "Card", 560, 720);
-        var current = Entry(page, "CurrentPassword", "Текущий пароль", "Пароль", 600);
-        var fresh = Entry(page, "NewPassword", "Новый пароль", "Новый пароль", 820);
-        var repeat = Entry(page, "RepeatPassword", "Новый пароль ещё раз", "Повторите пароль", 1040);
-        var submit = UiKit.PrimaryButton(page, "Submit", "Сменить пароль");
-        UiKit.AtTop(submit, 1320, UiKit.ContentWidth, UiKit.ButtonHeight);
+        var card = UiKit.ColumnCard(column, "Card", new RectOffset(50, 50, 40, 50));
+        var current = Entry(card, "CurrentPassword", "Текущий пароль", "Пароль");
+        UiKit.Gap(card, 30);
+        var fresh = Entry(card, "NewPassword", "Новый пароль", "Новый пароль");
+        UiKit.Gap(card, 30);
+        var repeat = Entry(card, "RepeatPassword", "Новый пароль ещё раз", "Повторите пароль");
+        UiKit.Gap(column, 40);
+        var submit = UiKit.Sized(UiKit.PrimaryButton(column, "Submit", "Сменить пароль"), UiKit.ButtonHeight);
         UiKit.SubmitOnEnter(repeat, submit);
-        var error = UiKit.ErrorBanner(page, "ChangePasswordError", 1500, withDetails: false);
+        UiKit.Gap(column, 30);
+        var error = UiKit.ErrorBanner(column, "ChangePasswordError", 0, withDetails: false);
 
         var panel = page.GameObject;
         // On the root object, so the answer is taken in even if the page was closed meanwhile.
@@ -48,13 +52,11 @@ public sealed record ChangePasswordScreen(GameObject Panel, ChangePassword Chang
         return new ChangePasswordScreen(panel, changer, current, fresh, repeat, submit, error, close);
     }
 
-    /// <summary>A caption over a password field, <paramref name="top"/> units below the page's top.</summary>
-    private static InputField Entry(RectTransform page, string name, string caption, string placeholder, float top)
+    /// <summary>A caption over a password field, stacked in the card.</summary>
+    private static InputField Entry(RectTransform card, string name, string caption, string placeholder)
     {
-        UiKit.AtTop(UiKit.Label(page, name + "Caption", caption, UiKit.CaptionSize, UiKit.Muted, FontStyles.Bold, TextAlignmentOptions.Left),
-            top, UiKit.InnerWidth, 50);
-        var field = UiKit.Field(page, name, placeholder, ContentType.Password);
-        UiKit.AtTop(field, top + 55, UiKit.InnerWidth, UiKit.FieldHeight);
-        return field;
+        UiKit.Line(card, name + "Caption", caption, UiKit.CaptionSize, 28, UiKit.Muted, FontStyles.Bold, TextAlignmentOptions.Left);
+        UiKit.Gap(card, 8);
+        return UiKit.Sized(UiKit.Field(card, name, placeholder, ContentType.Password), UiKit.FieldHeight);
     }
 }

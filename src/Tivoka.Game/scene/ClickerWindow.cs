@@ -44,37 +44,40 @@ public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Bu
         // The player's chip: a tap opens the profile.
         var chip = Ui.Create<Image>("ProfileButton", bar.RectTransform);
         chip.Color = Color.Clear;
-        chip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(620, 150));
+        chip.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(590, 150));
         var profile = chip.GameObject.AddComponent<Button>();
         var avatar = UiKit.Avatar(chip.RectTransform, "Avatar", 124, UiKit.Bar, authorization.defaultSprite ?? AccountArt.DefaultAvatar);
         avatar.RaycastTarget = false;
         avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(124, 124));
         profile.TargetGraphic = avatar;
-        var nick = UiKit.FittedLabel(chip.RectTransform, "NickName", "Ник: ", UiKit.BodySize, 30, UiKit.Ink, FontStyles.Bold, TextAlignmentOptions.Left);
-        nick.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, 26), new Vector2(460, 60));
-        var login = UiKit.FittedLabel(chip.RectTransform, "Login", "Email: ", 32, 22, UiKit.Muted, alignment: TextAlignmentOptions.Left);
-        login.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, -32), new Vector2(460, 46));
+        // One line each: a long name or address shrinks, then ends in an ellipsis, rather than wrap out of sight.
+        var nick = UiKit.Line(chip.RectTransform, "NickName", "Ник: ", UiKit.BodySize, 30, UiKit.Ink, FontStyles.Bold, TextAlignmentOptions.Left);
+        nick.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, 26), new Vector2(430, 60));
+        var login = UiKit.Line(chip.RectTransform, "Login", "Email: ", 32, 22, UiKit.Muted, alignment: TextAlignmentOptions.Left);
+        login.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(156, -32), new Vector2(430, 46));
 
         var pill = UiKit.Rounded(bar.RectTransform, "Balance", 50, UiKit.NightDeep);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(330, 104));
+        // Wide enough for a balance of ten digits at a legible size.
+        pill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(390, 104));
         var pillEdge = UiKit.Rounded(pill.RectTransform, "Edge", 50, UiKit.Gold.WithAlpha(0.4f), outline: 2);
         pillEdge.RaycastTarget = false;
         pillEdge.RectTransform.Stretch();
         var pillCoin = UiKit.Picture(pill.RectTransform, "Coin", RobuxCoin.Sprite, Color.White, keepAspect: true);
         pillCoin.RaycastTarget = false;
         pillCoin.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(80, 80));
-        var pillCount = UiKit.FittedLabel(pill.RectTransform, "Count", "0", 50, 28, UiKit.Gold, FontStyles.Bold, TextAlignmentOptions.Right);
+        var pillCount = UiKit.Line(pill.RectTransform, "Count", "0", 50, 22, UiKit.Gold, FontStyles.Bold, TextAlignmentOptions.Right);
         pillCount.RectTransform.Stretch(104, 0, 30, 0);
 
         // The balance, big.
-        UiKit.AtTop(UiKit.Label(page, "Caption", "Ваш баланс", 40, UiKit.Muted, FontStyles.Bold), 216, UiKit.InnerWidth, 52);
-        var count = UiKit.FittedLabel(page, "Count", "0", 120, 60, UiKit.Gold, FontStyles.Bold);
+        // Both keep to one line, and their boxes hold a line of any face, so the two never touch.
+        UiKit.AtTop(UiKit.Line(page, "Caption", "Ваш баланс", 40, 30, UiKit.Muted, FontStyles.Bold), 206, UiKit.InnerWidth, 54);
+        var count = UiKit.Line(page, "Count", "0", 120, 60, UiKit.Gold, FontStyles.Bold);
         count.UnderlayEnabled = true;
         count.UnderlayColor = new Color(0, 0, 0, 0.45f);
         count.UnderlayOffsetY = -0.35f;
         count.UnderlaySoftness = 0.4f;
-        UiKit.AtTop(count, 262, UiKit.InnerWidth, 136);
+        UiKit.AtTop(count, 260, UiKit.InnerWidth, 150);
 
         var boosts = BoosterPanel.Create(page, root, 414);
 

@@ -67,17 +67,18 @@ public sealed record EntryScreens(GameObject Root, Entry Entry, Button Next, Tex
 
     private static float DotX(int i) => (i - 1.5f) * DotSpacing;
 
+    /// <summary>A page stacked from the top: the picture, the title on one line, the text as many lines as it takes.</summary>
     private static GameObject Page(RectTransform root, int number, string title, string text, Action<RectTransform> draw)
     {
         var page = Ui.Create("Screen" + number, root).RectTransform!;
         page.Stretch();
-        var picture = Ui.Create("Picture", page).RectTransform!;
-        UiKit.AtTop(picture, 170, 900, 760);
+        UiKit.Stack(page, new RectOffset(0, 0, 170, 0), expandWidth: false);
+        var picture = UiKit.Sized(Ui.Create("Picture", page).RectTransform!, 760, 900);
         draw(picture);
-        UiKit.AtTop(UiKit.Title(page, "EntryTitle", title, UiKit.TitleSize, UiKit.Ink), 990, UiKit.ContentWidth, 110);
-        var body = UiKit.FittedLabel(page, "EntryText", text, 46, 32, UiKit.Muted);
-        body.LineSpacing = 6;
-        UiKit.AtTop(body, 1115, UiKit.ContentWidth - 40, 220);
+        UiKit.Gap(page, 60);
+        UiKit.Flow(UiKit.Title(page, "EntryTitle", title, UiKit.TitleSize, UiKit.Ink), UiKit.ContentWidth);
+        UiKit.Gap(page, 24);
+        UiKit.Flow(UiKit.Paragraph(page, "EntryText", text, 46, UiKit.Muted, lineSpacing: 6), UiKit.ContentWidth - 40);
         if (number > 1) page.GameObject.SetActive(false);
         return page.GameObject;
     }

@@ -10,42 +10,50 @@ namespace Tivoka.Game.Scene;
 /// </summary>
 public static class InfoWindows
 {
-    private const float CardTop = 200;
-    private const float CardHeight = 620;
-    private const float ContentTop = CardTop + CardHeight + 40;
+    private const float BodyTop = 200;
 
     public static RectTransform Boosts(Transform main)
     {
         var window = UiKit.Window(main, "Boosts", "Бустеры");
-        var card = AboutCard(window, "Как работают бустеры",
+        var body = Body(window);
+        var card = AboutCard(body, "Как работают бустеры",
             "Бустеры умножают клики каждого нажатия, пока действуют, а несколько бустеров складываются. Покупайте их здесь — за клики или за просмотр рекламы.");
         Art(card, "Booster", EntryArt.Booster, Vector2.Zero, 280);
-        Content(window, "ShopList");
+        Content(body, "ShopList");
         return window;
     }
 
     public static RectTransform Exchange(Transform main)
     {
         var window = UiKit.Window(main, "Exchange", "Обмен");
-        var card = AboutCard(window, "Клики в Robux",
+        var body = Body(window);
+        var card = AboutCard(body, "Клики в Robux",
             "Обменивайте накопленные клики на Robux. Заявка уходит на сервер, а перевод завершается на его веб-странице.");
         Art(card, "Clicks", EntryArt.Clicks, new Vector2(-250, 0), 230);
         Art(card, "Arrow", EntryArt.Arrow, Vector2.Zero, 150);
         Art(card, "Coin", RobuxCoin.Sprite, new Vector2(250, 0), 210);
-        Content(window, "ExchangeArea");
+        Content(body, "ExchangeArea");
         return window;
     }
 
-    /// <summary>The explaining card: a picture band on top (returned, for the picture), the heading and the text.</summary>
-    private static RectTransform AboutCard(RectTransform window, string heading, string text)
+    /// <summary>What the window holds under its title, down to the menu bar: the card, then the content under it.</summary>
+    private static RectTransform Body(RectTransform window)
     {
-        var card = UiKit.Card(window, "About", CardTop, CardHeight);
-        var band = Ui.Create("Picture", card).RectTransform!;
-        UiKit.AtTop(band, 30, UiKit.InnerWidth, 290);
-        UiKit.AtTop(UiKit.Label(card, "Heading", heading, 54, UiKit.Gold, FontStyles.Bold), 340, UiKit.InnerWidth, 70);
-        var body = UiKit.FittedLabel(card, "Text", text, 42, 30, UiKit.Ink);
-        body.LineSpacing = 6;
-        UiKit.AtTop(body, 420, UiKit.InnerWidth, 170);
+        var body = Ui.Create("Body", window).RectTransform!;
+        body.Stretch(80, UiKit.MenuBarHeight + 20, 80, BodyTop);
+        UiKit.Stack(body, default, expandWidth: true);
+        return body;
+    }
+
+    /// <summary>The explaining card: a picture band on top (returned, for the picture), the heading and the text, as high as they are.</summary>
+    private static RectTransform AboutCard(RectTransform body, string heading, string text)
+    {
+        var card = UiKit.ColumnCard(body, "About", new RectOffset(50, 50, 30, 40));
+        var band = UiKit.Sized(Ui.Create("Picture", card).RectTransform!, 290);
+        UiKit.Gap(card, 20);
+        UiKit.Line(card, "Heading", heading, 54, 36, UiKit.Gold, FontStyles.Bold);
+        UiKit.Gap(card, 10);
+        UiKit.Paragraph(card, "Text", text, 42, UiKit.Ink, lineSpacing: 6);
         return band;
     }
 
@@ -56,10 +64,11 @@ public static class InfoWindows
         image.RectTransform.Place(new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
     }
 
-    /// <summary>The window's content container, from under the card down to the menu bar.</summary>
-    private static void Content(RectTransform window, string name)
+    /// <summary>The window's content container: the rest of the body, from under the card down to the menu bar.</summary>
+    private static void Content(RectTransform body, string name)
     {
-        var area = Ui.Create(name, window).RectTransform!;
-        area.Stretch(80, UiKit.MenuBarHeight + 20, 80, ContentTop);
+        UiKit.Gap(body, 40);
+        var area = Ui.Create(name, body).AddComponent<LayoutElement>();
+        area.FlexibleHeight = 1;
     }
 }

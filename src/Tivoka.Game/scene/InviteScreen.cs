@@ -12,26 +12,28 @@ public sealed record InviteScreen(GameObject Panel, ShareCode ShareCode, Button 
         var page = UiKit.Page(main, "Invite");
         var close = UiKit.Header(page, "Пригласить друга");
 
-        var gift = UiKit.Picture(page, "Gift", AccountArt.Gift, Color.White, keepAspect: true);
+        var column = UiKit.Column(page, "Content", 210);
+        var gift = UiKit.Sized(UiKit.Picture(column, "Gift", AccountArt.Gift, Color.White, keepAspect: true), 340, 340);
         gift.RaycastTarget = false;
-        UiKit.AtTop(gift, 210, 340, 340);
-        var about = UiKit.FittedLabel(page, "About",
-            "Отправьте другу свой промо-код. Друг введёт его в профиле и получит бонусные клики.", UiKit.BodySize, 32, UiKit.Ink);
-        UiKit.AtTop(about, 590, UiKit.ContentWidth - 40, 170);
+        UiKit.Gap(column, 40);
+        UiKit.Flow(UiKit.Paragraph(column, "About",
+            "Отправьте другу свой промо-код. Друг введёт его в профиле и получит бонусные клики.", UiKit.BodySize, UiKit.Ink, lineSpacing: 4),
+            UiKit.ContentWidth - 40);
 
-        var card = UiKit.Card(page, "CodeCard", 800, 320);
-        var edge = UiKit.Rounded(card, "Glow", 44, UiKit.Gold.WithAlpha(0.55f), outline: 3);
+        UiKit.Gap(column, 40);
+        var card = UiKit.ColumnCard(column, "CodeCard", new RectOffset(50, 50, 40, 40));
+        var edge = UiKit.Free(UiKit.Rounded(card, "Glow", 44, UiKit.Gold.WithAlpha(0.55f), outline: 3));
         edge.RaycastTarget = false;
         edge.RectTransform.Stretch();
-        UiKit.AtTop(UiKit.Label(page, "CodeCaption", "Ваш промо-код", UiKit.CaptionSize, UiKit.Muted, FontStyles.Bold), 840, UiKit.InnerWidth, 50);
-        var code = UiKit.FittedLabel(page, "Code", "—", 110, 48, UiKit.Gold, FontStyles.Bold);
+        UiKit.Line(card, "CodeCaption", "Ваш промо-код", UiKit.CaptionSize, 28, UiKit.Muted, FontStyles.Bold);
+        UiKit.Gap(card, 15);
+        var code = UiKit.Line(card, "Code", "—", 110, 48, UiKit.Gold, FontStyles.Bold);
         code.CharacterSpacing = 6;
-        UiKit.AtTop(code, 905, UiKit.InnerWidth, 170);
 
-        var copy = UiKit.SecondaryButton(page, "Copy", "Скопировать");
-        UiKit.AtTop(copy, 1190, UiKit.ContentWidth, UiKit.ButtonHeight);
-        var share = UiKit.PrimaryButton(page, "Share", "Поделиться");
-        UiKit.AtTop(share, 1370, UiKit.ContentWidth, UiKit.ButtonHeight);
+        UiKit.Gap(column, 70);
+        var copy = UiKit.Sized(UiKit.SecondaryButton(column, "Copy", "Скопировать"), UiKit.ButtonHeight);
+        UiKit.Gap(column, 30);
+        var share = UiKit.Sized(UiKit.PrimaryButton(column, "Share", "Поделиться"), UiKit.ButtonHeight);
 
         var panel = page.GameObject;
         var shareCode = panel.AddComponent<ShareCode>();

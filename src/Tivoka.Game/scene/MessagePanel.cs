@@ -13,19 +13,20 @@ public static class MessagePanel
         veil.Color = UiKit.NightDeep.WithAlpha(0.94f);
         veil.RectTransform.Stretch();
 
+        // Centred, and as high as its message makes it.
         var card = UiKit.Rounded(veil.RectTransform, "Card", 56, UiKit.CardFill);
-        card.RectTransform.Place(new(0.5f, 0.5f), new(0, 0), new(UiKit.ContentWidth, 1040));
-        var edge = UiKit.Rounded(card.RectTransform, "Edge", 56, UiKit.CardLine, outline: 2);
+        card.RectTransform.Place(new(0.5f, 0.5f), new(0, 0), new(UiKit.ContentWidth, 0));
+        UiKit.Stack(card.RectTransform, new RectOffset(50, 50, 70, 60), expandWidth: false);
+        card.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var edge = UiKit.Free(UiKit.Rounded(card.RectTransform, "Edge", 56, UiKit.CardLine, outline: 2));
         edge.RaycastTarget = false;
         edge.RectTransform.Stretch();
-        var picture = UiKit.Picture(card.RectTransform, "Picture", AccountArt.Envelope, Color.White, keepAspect: true);
+        var picture = UiKit.Sized(UiKit.Picture(card.RectTransform, "Picture", AccountArt.Envelope, Color.White, keepAspect: true), 340, 340);
         picture.RaycastTarget = false;
-        UiKit.AtTop(picture, 70, 340, 340);
-        var text = UiKit.FittedLabel(card.RectTransform, "Message", "", 52, 30, UiKit.Ink, FontStyles.Bold);
-        text.LineSpacing = 8;
-        UiKit.AtTop(text, 450, UiKit.InnerWidth, 340);
-        var button = UiKit.PrimaryButton(card.RectTransform, "Action", "Продолжить");
-        UiKit.AtTop(button, 830, UiKit.InnerWidth, UiKit.ButtonHeight);
+        UiKit.Gap(card.RectTransform, 40);
+        var text = UiKit.Flow(UiKit.Paragraph(card.RectTransform, "Message", "", 52, UiKit.Ink, FontStyles.Bold, lineSpacing: 8));
+        UiKit.Gap(card.RectTransform, 50);
+        var button = UiKit.Sized(UiKit.PrimaryButton(card.RectTransform, "Action", "Продолжить"), UiKit.ButtonHeight);
 
         var panel = veil.GameObject.AddComponent<ChangeImageOnFullScreen>();
         panel.image = picture;

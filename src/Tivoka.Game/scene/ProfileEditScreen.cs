@@ -13,22 +13,23 @@ public sealed record ProfileEditScreen(GameObject Panel, UpdateProfile Editor, I
         var page = UiKit.Page(main, "ProfileEdit");
         var close = UiKit.Header(page, "Изменить профиль");
 
-        UiKit.Card(page, "Hero", 210, 530);
-        var photo = UiKit.Avatar(page, "Photo", 300, UiKit.CardFill, authorization.defaultSprite ?? AccountArt.DefaultAvatar);
+        var column = UiKit.Column(page, "Content", 210);
+        var hero = UiKit.ColumnCard(column, "Hero", new RectOffset(0, 0, 40, 44));
+        hero.GameObject.GetComponent<VerticalLayoutGroup>()!.ChildForceExpandWidth = false;
+        var photo = UiKit.Sized(UiKit.Avatar(hero, "Photo", 300, UiKit.CardFill, authorization.defaultSprite ?? AccountArt.DefaultAvatar), 300, 300);
         photo.RaycastTarget = false;
-        UiKit.AtTop(photo, 250, 300, 300);
-        var pick = UiKit.PillButton(page, "PickPhoto", "Выбрать фото", MenuArt.Pencil, 420);
-        UiKit.AtTop(pick, 600, 420, 96);
+        UiKit.Gap(hero, 50);
+        var pick = UiKit.Sized(UiKit.PillButton(hero, "PickPhoto", "Выбрать фото", MenuArt.Pencil, 420), 96, 420);
 
-        UiKit.AtTop(UiKit.Label(page, "Caption", "Ник в игре", UiKit.CaptionSize, UiKit.Muted, FontStyles.Bold, TextAlignmentOptions.Left),
-            830, UiKit.InnerWidth, 50);
-        var nickname = UiKit.Field(page, "Nickname", "Ник: ", ContentType.Standard);
-        UiKit.AtTop(nickname, 890, UiKit.InnerWidth, UiKit.FieldHeight);
-
-        var save = UiKit.PrimaryButton(page, "Save", "Сохранить");
-        UiKit.AtTop(save, 1100, UiKit.InnerWidth, UiKit.ButtonHeight);
-        var cancel = UiKit.LinkButton(page, "Cancel", "Отмена", UiKit.Muted);
-        UiKit.AtTop(cancel, 1280, UiKit.InnerWidth, 120);
+        UiKit.Gap(column, 90);
+        UiKit.Flow(UiKit.Line(column, "Caption", "Ник в игре", UiKit.CaptionSize, 28, UiKit.Muted, FontStyles.Bold, TextAlignmentOptions.Left),
+            UiKit.InnerWidth);
+        UiKit.Gap(column, 10);
+        var nickname = UiKit.Sized(UiKit.Field(column, "Nickname", "Ник: ", ContentType.Standard), UiKit.FieldHeight, UiKit.InnerWidth);
+        UiKit.Gap(column, 70);
+        var save = UiKit.Sized(UiKit.PrimaryButton(column, "Save", "Сохранить"), UiKit.ButtonHeight, UiKit.InnerWidth);
+        UiKit.Gap(column, 30);
+        var cancel = UiKit.Sized(UiKit.LinkButton(column, "Cancel", "Отмена", UiKit.Muted), 120, UiKit.InnerWidth);
 
         var panel = page.GameObject;
         // On the root object, so an upload goes on when the editor closes.

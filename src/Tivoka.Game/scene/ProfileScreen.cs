@@ -13,33 +13,30 @@ public sealed record ProfileScreen(GameObject Panel, Text NickName, Image Photo,
         var page = UiKit.Page(main, "Profile");
         var close = UiKit.Header(page, "Профиль");
 
-        UiKit.Card(page, "Hero", 210, 520);
-        var photo = UiKit.Avatar(page, "Photo", 270, UiKit.CardFill, authorization.defaultSprite ?? AccountArt.DefaultAvatar);
-        UiKit.AtTop(photo, 250, 270, 270);
-        var nick = UiKit.FittedLabel(page, "NickName", "Игрок", 72, 40, UiKit.Ink, FontStyles.Bold);
-        UiKit.AtTop(nick, 545, UiKit.InnerWidth, 100);
-        var login = UiKit.FittedLabel(page, "Login", "Email: ", 40, 28, UiKit.Muted);
-        UiKit.AtTop(login, 645, UiKit.InnerWidth, 60);
-        var edit = UiKit.IconButton(page, "Edit", MenuArt.Pencil);
-        UiKit.Rect(edit).Place(new Vector2(0.5f, 1), new Vector2(UiKit.ContentWidth / 2 - 100, -250), new Vector2(120, 120));
+        var column = UiKit.Column(page, "Content", 210);
+        var hero = UiKit.ColumnCard(column, "Hero", new RectOffset(50, 50, 40, 30));
+        hero.GameObject.GetComponent<VerticalLayoutGroup>()!.ChildForceExpandWidth = false;
+        var photo = UiKit.Sized(UiKit.Avatar(hero, "Photo", 270, UiKit.CardFill, authorization.defaultSprite ?? AccountArt.DefaultAvatar), 270, 270);
+        UiKit.Gap(hero, 25);
+        var nick = UiKit.Flow(UiKit.Line(hero, "NickName", "Игрок", 72, 40, UiKit.Ink, FontStyles.Bold));
+        var login = UiKit.Flow(UiKit.Line(hero, "Login", "Email: ", 40, 28, UiKit.Muted));
+        var edit = UiKit.Free(UiKit.IconButton(hero, "Edit", MenuArt.Pencil));
+        UiKit.Rect(edit).Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(120, 120));
 
-        UiKit.Card(page, "Stats", 770, 380);
-        var online = StatRow(page, "Online", 800, UiKit.Gold, "Ваш онлайн: меньше часа");
-        var friends = StatRow(page, "Friends", 910, UiKit.Success, "Приглашено друзей: 0");
-        var code = StatRow(page, "Code", 1020, UiKit.Accent, "Ваш промо-код: ");
-        foreach (var y in new[] { 909f, 1019f })
-        {
-            var line = UiKit.Rounded(page, "Divider", 1, UiKit.CardLine);
-            line.RaycastTarget = false;
-            UiKit.AtTop(line, y, UiKit.InnerWidth, 2);
-        }
+        UiKit.Gap(column, 50);
+        var stats = UiKit.ColumnCard(column, "Stats", new RectOffset(50, 50, 20, 20));
+        var online = StatRow(stats, "Online", UiKit.Gold, "Ваш онлайн: меньше часа");
+        Divider(stats);
+        var friends = StatRow(stats, "Friends", UiKit.Success, "Приглашено друзей: 0");
+        Divider(stats);
+        var code = StatRow(stats, "Code", UiKit.Accent, "Ваш промо-код: ");
 
-        var invite = UiKit.PrimaryButton(page, "Invite", "Пригласить друга");
-        UiKit.AtTop(invite, 1200, UiKit.ContentWidth, UiKit.ButtonHeight);
-        var promo = UiKit.SecondaryButton(page, "EnterPromoCode", "Ввести промо-код друга");
-        UiKit.AtTop(promo, 1380, UiKit.ContentWidth, UiKit.ButtonHeight);
-        var exit = UiKit.LinkButton(page, "Exit", "Выйти из аккаунта", UiKit.Danger);
-        UiKit.AtTop(exit, 1580, UiKit.ContentWidth, 130);
+        UiKit.Gap(column, 50);
+        var invite = UiKit.Sized(UiKit.PrimaryButton(column, "Invite", "Пригласить друга"), UiKit.ButtonHeight);
+        UiKit.Gap(column, 30);
+        var promo = UiKit.Sized(UiKit.SecondaryButton(column, "EnterPromoCode", "Ввести промо-код друга"), UiKit.ButtonHeight);
+        UiKit.Gap(column, 40);
+        var exit = UiKit.Sized(UiKit.LinkButton(column, "Exit", "Выйти из аккаунта", UiKit.Danger), 130);
 
         var panel = page.GameObject;
         close.OnClick.AddListener(() => panel.SetActive(false));
@@ -62,13 +59,20 @@ public sealed record ProfileScreen(GameObject Panel, Text NickName, Image Photo,
     }
 
     /// <summary>One line of the stats card: a coloured marker and the text the profile reply fills.</summary>
-    private static Text StatRow(RectTransform page, string name, float top, Color marker, string value)
+    private static Text StatRow(RectTransform card, string name, Color marker, string value)
     {
-        var dot = UiKit.Picture(page, name + "Marker", ShapeSprites.Circle(28), marker);
+        var row = UiKit.Sized(Ui.Create(name + "Row", card).RectTransform!, 110);
+        var dot = UiKit.Picture(row, name + "Marker", ShapeSprites.Circle(28), marker);
         dot.RaycastTarget = false;
-        dot.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(-UiKit.InnerWidth / 2 + 14, -top - 41), new Vector2(28, 28));
-        var text = UiKit.FittedLabel(page, name, value, UiKit.BodySize, 28, UiKit.Ink, alignment: TextAlignmentOptions.Left);
-        text.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(30, -top), new Vector2(UiKit.InnerWidth - 60, 110));
+        dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(28, 28));
+        var text = UiKit.Line(row, name, value, UiKit.BodySize, 28, UiKit.Ink, alignment: TextAlignmentOptions.Left);
+        text.RectTransform.Stretch(60, 0, 0, 0);
         return text;
+    }
+
+    private static void Divider(RectTransform card)
+    {
+        var line = UiKit.Sized(UiKit.Rounded(card, "Divider", 1, UiKit.CardLine), 2);
+        line.RaycastTarget = false;
     }
 }

@@ -28,12 +28,14 @@ public static class StatusScreens
     public static GameObject NoConnection(Transform main)
     {
         var page = UiKit.Page(main, "NoConnection");
-        var picture = UiKit.Picture(page, "Picture", AccountArt.NoConnection, Color.White, keepAspect: true);
+        var column = UiKit.Column(page, "Content", 360);
+        var picture = UiKit.Sized(UiKit.Picture(column, "Picture", AccountArt.NoConnection, Color.White, keepAspect: true), 480, 640);
         picture.RaycastTarget = false;
-        UiKit.AtTop(picture, 360, 640, 480);
-        UiKit.AtTop(UiKit.Title(page, "Title", "Нет связи с сервером", 68, UiKit.Ink), 890, UiKit.ContentWidth, 100);
-        UiKit.AtTop(UiKit.FittedLabel(page, "Caption", "Проверьте интернет — игра подключится сама, как только связь появится",
-            UiKit.BodySize, 30, UiKit.Muted), 1000, UiKit.ContentWidth - 40, 150);
+        UiKit.Gap(column, 50);
+        UiKit.Flow(UiKit.Title(column, "Title", "Нет связи с сервером", 68, UiKit.Ink));
+        UiKit.Gap(column, 10);
+        UiKit.Flow(UiKit.Paragraph(column, "Caption", "Проверьте интернет — игра подключится сама, как только связь появится",
+            UiKit.BodySize, UiKit.Muted), UiKit.ContentWidth - 40);
         page.GameObject.SetActive(false);
         return page.GameObject;
     }
@@ -47,7 +49,7 @@ public static class StatusScreens
         var mark = UiKit.Picture(banner.RectTransform, "Mark", AccountArt.Warning, Color.White, keepAspect: true);
         mark.RaycastTarget = false;
         mark.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(90, 90));
-        var text = UiKit.FittedLabel(banner.RectTransform, "Text", "Нет подключения к интернету", UiKit.BodySize, 30, Color.White, FontStyles.Bold);
+        var text = UiKit.Line(banner.RectTransform, "Text", "Нет подключения к интернету", UiKit.BodySize, 30, Color.White, FontStyles.Bold);
         text.RectTransform.Stretch(120, 0, 40, 0);
         banner.GameObject.SetActive(false);
         return banner.GameObject;
@@ -60,18 +62,20 @@ public static class StatusScreens
         veil.Color = UiKit.NightDeep.WithAlpha(0.94f);
         veil.RectTransform.Stretch();
         var card = UiKit.Rounded(veil.RectTransform, "Card", 56, UiKit.CardFill);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiKit.ContentWidth, 940));
-        var edge = UiKit.Rounded(card.RectTransform, "Edge", 56, UiKit.Success.WithAlpha(0.6f), outline: 3);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiKit.ContentWidth, 0));
+        UiKit.Stack(card.RectTransform, new RectOffset(50, 50, 70, 60), expandWidth: false);
+        card.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var edge = UiKit.Free(UiKit.Rounded(card.RectTransform, "Edge", 56, UiKit.Success.WithAlpha(0.6f), outline: 3));
         edge.RaycastTarget = false;
         edge.RectTransform.Stretch();
-        var picture = UiKit.Picture(card.RectTransform, "Picture", AccountArt.Update, Color.White, keepAspect: true);
+        var picture = UiKit.Sized(UiKit.Picture(card.RectTransform, "Picture", AccountArt.Update, Color.White, keepAspect: true), 320, 320);
         picture.RaycastTarget = false;
-        UiKit.AtTop(picture, 70, 320, 320);
-        UiKit.AtTop(UiKit.Title(card.RectTransform, "UpdateTitle", "Доступна новая версия", 64, UiKit.Ink), 420, UiKit.InnerWidth, 100);
-        UiKit.AtTop(UiKit.FittedLabel(card.RectTransform, "Text", "Скачайте обновление, чтобы продолжить игру", UiKit.BodySize, 30, UiKit.Muted),
-            530, UiKit.InnerWidth, 130);
-        var download = UiKit.PrimaryButton(card.RectTransform, "Download", "Скачать");
-        UiKit.AtTop(download, 720, UiKit.InnerWidth, UiKit.ButtonHeight);
+        UiKit.Gap(card.RectTransform, 30);
+        UiKit.Flow(UiKit.Title(card.RectTransform, "UpdateTitle", "Доступна новая версия", 64, UiKit.Ink));
+        UiKit.Gap(card.RectTransform, 10);
+        UiKit.Flow(UiKit.Paragraph(card.RectTransform, "Text", "Скачайте обновление, чтобы продолжить игру", UiKit.BodySize, UiKit.Muted));
+        UiKit.Gap(card.RectTransform, 50);
+        var download = UiKit.Sized(UiKit.PrimaryButton(card.RectTransform, "Download", "Скачать"), UiKit.ButtonHeight);
         veil.GameObject.SetActive(false);
         return (veil.GameObject, download);
     }

@@ -35,6 +35,10 @@ public static class UiKit
     /// <summary>The height of the bottom menu; the windows keep their content above it.</summary>
     public const float MenuBarHeight = 210;
     private const float ButtonLip = 10;
+    /// <summary>A page title's room beside its close button (120 wide, 36 from the edge).</summary>
+    private const float HeadingWidth = 620;
+    /// <summary>The error note's least height: one line beside its mark.</summary>
+    private const float BannerHeight = 150;
 
     private static readonly Vector2 TopCentre = new(0.5f, 1);
 
@@ -71,7 +75,7 @@ public static class UiKit
     {
         var back = Picture(parent, name, ShapeSprites.VerticalGradient(NightTop, NightDeep), Color.White);
         back.RectTransform.Stretch();
-        var glow = Picture(back.RectTransform, "Glow", KitArt.Glow, Accent.WithAlpha(0.16f));
+        var glow = Free(Picture(back.RectTransform, "Glow", KitArt.Glow, Accent.WithAlpha(0.16f)));
         glow.RaycastTarget = false;
         glow.RectTransform.Place(TopCentre, new Vector2(0, 160), new Vector2(1300, 1000));
         return back;
@@ -102,10 +106,23 @@ public static class UiKit
         var card = Rounded(parent, name, 44, CardFill);
         card.RaycastTarget = false;
         AtTop(card, top, width, height);
-        var edge = Rounded(card.RectTransform, "Edge", 44, CardLine, outline: 2);
+        var edge = Free(Rounded(card.RectTransform, "Edge", 44, CardLine, outline: 2));
         edge.RaycastTarget = false;
         edge.RectTransform.Stretch();
         return card.RectTransform;
+    }
+
+    /// <summary>
+    /// A card in a column: as wide as the column, as high as what it holds, which it stacks from the
+    /// top inside <paramref name="padding"/>, each row as wide as the card's inside.
+    /// </summary>
+    public static RectTransform ColumnCard(RectTransform column, string name, RectOffset padding, Color? edgeColor = null)
+    {
+        var card = Card(column, name, 0, 0);
+        if (edgeColor is { } edge) card.Find("Edge")!.GameObject.GetComponent<Image>()!.Color = edge;
+        Stack(card, padding, expandWidth: true);
+        Element(card).FlexibleWidth = 1;
+        return card;
     }
 
     public static Text Label(Transform parent, string name, string value, float size, Color color,
@@ -133,10 +150,34 @@ public static class UiKit
         return text;
     }
 
-    /// <summary>A big title with a soft shadow under it.</summary>
+    /// <summary>
+    /// One line that keeps to its box: it shrinks down to <paramref name="min"/> to fit the width,
+    /// and past that ends with an ellipsis, rather than wrap onto what lies below.
+    /// </summary>
+    public static Text Line(Transform parent, string name, string value, float max, float min, Color color,
+        FontStyles style = FontStyles.Normal, TextAlignmentOptions alignment = TextAlignmentOptions.Center)
+    {
+        var text = FittedLabel(parent, name, value, max, min, color, style, alignment);
+        text.EnableWordWrapping = false;
+        return text;
+    }
+
+    /// <summary>
+    /// Text that wraps at its width and keeps its size; in a column its box is as high as its lines,
+    /// so what follows moves down when it takes another line.
+    /// </summary>
+    public static Text Paragraph(Transform parent, string name, string value, float size, Color color,
+        FontStyles style = FontStyles.Normal, TextAlignmentOptions alignment = TextAlignmentOptions.Center, float lineSpacing = 0)
+    {
+        var text = Label(parent, name, value, size, color, style, alignment);
+        text.LineSpacing = lineSpacing;
+        return text;
+    }
+
+    /// <summary>A big title with a soft shadow under it, on one line: a long one shrinks to fit its box, to 60 % of its size.</summary>
     public static Text Title(Transform parent, string name, string value, float size, Color color)
     {
-        var text = Label(parent, name, value, size, color, FontStyles.Bold);
+        var text = Line(parent, name, value, size, MathF.Round(size * 0.6f), color, FontStyles.Bold);
         text.UnderlayEnabled = true;
         text.UnderlayColor = new Color(0, 0, 0, 0.45f);
         text.UnderlayOffsetY = -0.35f;
@@ -160,7 +201,7 @@ public static class UiKit
         var glyph = Picture(pill.RectTransform, "Icon", icon, Gold, keepAspect: true);
         glyph.RaycastTarget = false;
         glyph.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(height * 0.32f, 0), new Vector2(height * 0.5f, height * 0.5f));
-        var label = FittedLabel(pill.RectTransform, "Label", caption, 36, 24, Ink, FontStyles.Bold);
+        var label = Line(pill.RectTransform, "Label", caption, 36, 24, Ink, FontStyles.Bold);
         label.RectTransform.Stretch(height * 0.86f, 0, height * 0.3f, 0);
         var button = pill.GameObject.AddComponent<Button>();
         button.TargetGraphic = pill;
@@ -177,8 +218,7 @@ public static class UiKit
         var shine = Rounded(faceImage.RectTransform, "Shine", 36, Color.White.WithAlpha(0.10f));
         shine.RaycastTarget = false;
         shine.RectTransform.Stretch(6, 70, 6, 6);
-        var label = FittedLabel(faceImage.RectTransform, "Label", caption, 52, 30, ink, FontStyles.Bold);
-        label.EnableWordWrapping = false;
+        var label = Line(faceImage.RectTransform, "Label", caption, 52, 30, ink, FontStyles.Bold);
         label.RectTransform.Stretch(30, 0, 30, 0);
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = faceImage;
@@ -190,7 +230,7 @@ public static class UiKit
     {
         var hit = Ui.Create<Image>(name, parent);
         hit.Color = Color.Clear;
-        var label = Label(hit.RectTransform, "Label", caption, BodySize, color ?? Gold, FontStyles.Bold, alignment);
+        var label = Line(hit.RectTransform, "Label", caption, BodySize, 30, color ?? Gold, FontStyles.Bold, alignment);
         label.RectTransform.Stretch(10, 0, 10, 0);
         var button = hit.GameObject.AddComponent<Button>();
         button.TargetGraphic = label;
@@ -213,16 +253,17 @@ public static class UiKit
     /// <summary>The heading of a full-screen page with its close button, top right.</summary>
     public static Button Header(Transform page, string title)
     {
-        AtTop(Title(page, "Heading", title, 64, Ink), 50, 700, 120);
+        // Centred between equal margins that clear the ✕ by a good finger's width; a longer title shrinks.
+        AtTop(Title(page, "Heading", title, 64, Ink), 50, HeadingWidth, 120);
         var close = IconButton(page, "Close", KitArt.Close);
         Rect(close).Place(new Vector2(1, 1), new Vector2(-36, -50), new Vector2(120, 120));
         return close;
     }
 
-    /// <summary>The back link of a page, top left: a chevron and "Назад".</summary>
+    /// <summary>The back link of a page, top left, out of the page's stack: a chevron and "Назад".</summary>
     public static Button BackLink(Transform page)
     {
-        var back = LinkButton(page, "BackLink", "Назад", Ink, TextAlignmentOptions.Left);
+        var back = Free(LinkButton(page, "BackLink", "Назад", Ink, TextAlignmentOptions.Left));
         Rect(back).Place(new Vector2(0, 1), new Vector2(30, -40), new Vector2(300, 120));
         ((Text)back.TargetGraphic!).RectTransform.Stretch(86, 0, 0, 0);
         var chevron = Picture(back.Transform, "Chevron", KitArt.Back, Ink);
@@ -275,29 +316,39 @@ public static class UiKit
         return photo;
     }
 
-    /// <summary>A red-edged note with a warning mark; a tap puts it away. Starts hidden.</summary>
+    /// <summary>
+    /// A red-edged note with a warning mark beside its text (and, for the login, the transport's own
+    /// words under it), the text centred on the mark; it grows with its text, from 150 units. A tap
+    /// puts it away. Starts hidden. In a column it takes its place there; elsewhere it hangs
+    /// <paramref name="top"/> units below its parent's top.
+    /// </summary>
     public static ErrorBanner ErrorBanner(Transform parent, string name, float top, bool withDetails)
     {
         var panel = Rounded(parent, name, 36, Color.Html("#3A1F2E"));
-        AtTop(panel, top, ContentWidth, withDetails ? 190 : 150);
-        var edge = Rounded(panel.RectTransform, "Edge", 36, Danger.WithAlpha(0.8f), outline: 3);
+        AtTop(panel, top, ContentWidth, BannerHeight);
+        var edge = Free(Rounded(panel.RectTransform, "Edge", 36, Danger.WithAlpha(0.8f), outline: 3));
         edge.RaycastTarget = false;
         edge.RectTransform.Stretch();
-        var mark = Picture(panel.RectTransform, "Mark", AccountArt.Warning, Color.White, keepAspect: true);
+        var row = panel.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(24, 30, 20, 20);
+        row.Spacing = 16;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        var size = Element(panel);
+        size.MinHeight = BannerHeight;
+        size.PreferredWidth = ContentWidth;
+        // Its text may take the width it is given, but the note itself keeps to the column's width.
+        size.FlexibleWidth = 0;
+        if (parent.GameObject.GetComponent<LayoutGroup>() is null) panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+
+        var mark = Sized(Picture(panel.RectTransform, "Mark", AccountArt.Warning, Color.White, keepAspect: true), 110, 110);
         mark.RaycastTarget = false;
-        mark.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(110, 110));
-        var text = FittedLabel(panel.RectTransform, "ErrorText", "", 42, 28, Ink, FontStyles.Bold, TextAlignmentOptions.Left);
-        Text? details = null;
-        if (withDetails)
-        {
-            text.RectTransform.Stretch(150, 80, 30, 20);
-            details = FittedLabel(panel.RectTransform, "ErrorDetails", "", 32, 22, Muted, alignment: TextAlignmentOptions.Left);
-            details.RectTransform.Stretch(150, 20, 30, 110);
-        }
-        else
-        {
-            text.RectTransform.Stretch(150, 16, 30, 16);
-        }
+        var texts = Ui.Create("Texts", panel.RectTransform).RectTransform!;
+        Stack(texts, default, expandWidth: true).Spacing = 4;
+        Element(texts).FlexibleWidth = 1;
+        var text = Paragraph(texts, "ErrorText", "", 42, Ink, FontStyles.Bold, TextAlignmentOptions.Left);
+        var details = withDetails ? Paragraph(texts, "ErrorDetails", "", 32, Muted, alignment: TextAlignmentOptions.Left) : null;
         var go = panel.GameObject;
         go.AddComponent<Button>().OnClick.AddListener(() => go.SetActive(false));
         go.SetActive(false);
@@ -331,6 +382,72 @@ public static class UiKit
         scroll.ScrollSensitivity = sensitivity;
         return content;
     }
+
+    /// <summary>
+    /// A column <paramref name="top"/> units below its parent's top, centred: its children stacked
+    /// from the top at their own heights (texts as high as their lines); it is as high as they are.
+    /// </summary>
+    public static RectTransform Column(Transform parent, string name, float top, float width = ContentWidth)
+    {
+        var column = Ui.Create(name, parent).RectTransform!;
+        AtTop(column, top, width, 0);
+        Stack(column, default, expandWidth: false);
+        column.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return column;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="box"/> stack its children from the top inside <paramref name="padding"/>,
+    /// centred across it; with <paramref name="expandWidth"/> every child is as wide as the inside,
+    /// otherwise a child keeps its preferred width (see <see cref="Sized"/> and <see cref="Flow"/>).
+    /// </summary>
+    public static VerticalLayoutGroup Stack(RectTransform box, RectOffset padding, bool expandWidth)
+    {
+        var stack = box.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = padding;
+        stack.ChildAlignment = TextAnchor.UpperCenter;
+        stack.ChildControlWidth = true;
+        stack.ChildControlHeight = true;
+        stack.ChildForceExpandWidth = expandWidth;
+        stack.ChildForceExpandHeight = false;
+        return stack;
+    }
+
+    /// <summary>A stacked element of fixed height, as wide as the stack or <paramref name="width"/> wide.</summary>
+    public static T Sized<T>(T c, float height, float width = -1) where T : Component
+    {
+        var e = Element(c);
+        e.MinHeight = e.PreferredHeight = height;
+        if (width >= 0) e.PreferredWidth = width;
+        else e.FlexibleWidth = 1;
+        return c;
+    }
+
+    /// <summary>A stacked text as wide as the stack (or <paramref name="width"/>) and as high as its lines.</summary>
+    public static Text Flow(Text text, float width = -1)
+    {
+        var e = Element(text);
+        if (width >= 0) e.PreferredWidth = width;
+        else e.FlexibleWidth = 1;
+        return text;
+    }
+
+    /// <summary>Room of <paramref name="height"/> units between two stacked elements.</summary>
+    public static void Gap(Transform stack, float height)
+    {
+        var e = Ui.Create("Gap", stack).AddComponent<LayoutElement>();
+        e.MinHeight = e.PreferredHeight = height;
+    }
+
+    /// <summary>Keeps an element out of its parent's stack: it stays where it is placed.</summary>
+    public static T Free<T>(T c) where T : Component
+    {
+        Element(c).IgnoreLayout = true;
+        return c;
+    }
+
+    private static LayoutElement Element(Component c) =>
+        c.GameObject.GetComponent<LayoutElement>() ?? c.GameObject.AddComponent<LayoutElement>();
 
     public static RectTransform Rect(Component c) => (RectTransform)c.Transform;
 

@@ -225,6 +225,38 @@ public sealed class TextTests
         t.Value = "aaaa";
         h.Step();
         Assert.Equal(10, t.RectTransform.Size.Y, 3);
+        // A note left blank closes up rather than keeping a line's room.
+        t.Value = "";
+        h.Step();
+        Assert.Equal(0, t.RectTransform.Size.Y, 3);
+        t.Margin = new Vector4(0, 3, 0, 4);
+        h.Step();
+        Assert.Equal(7, t.RectTransform.Size.Y, 3);
+    }
+
+    [Fact]
+    public void TheShownBoundsAreTheAlignedLinesThatShow()
+    {
+        using var h = new HeadlessHost();
+        Text t = null!;
+        // 50 × 40 centred on the origin: "aaaa bbbb" (45 wide) over "cccc" (20), 22 high, centred both ways.
+        h.Load(() =>
+        {
+            t = Make("aaaa bbbb cccc", 50, 40);
+            t.Alignment = TextAlignmentOptions.Center;
+        });
+        Assert.Equal(Rect.MinMax(-22.5f, -11, 22.5f, 11), t.GetShownBounds());
+
+        // Only the first line fits 15 units of height; the box is that line's, centred in the 15.
+        t.OverflowMode = TextOverflowModes.Truncate;
+        t.RectTransform.SizeDelta = new Vector2(50, 15);
+        Assert.Equal(Rect.MinMax(-22.5f, -5, 22.5f, 5), t.GetShownBounds());
+
+        t.Alignment = TextAlignmentOptions.TopLeft;
+        t.RectTransform.SizeDelta = new Vector2(50, 40);
+        Assert.Equal(Rect.MinMax(-25, -2, 20, 20), t.GetShownBounds());
+        t.Value = "";
+        Assert.Equal(default, t.GetShownBounds());
     }
 
     [Fact]

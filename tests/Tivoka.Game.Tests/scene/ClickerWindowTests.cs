@@ -97,14 +97,59 @@ public sealed class ClickerWindowTests : GameHostFixture
         Assert.True(coin.LocalScale.X < 0.99f, "the coin squashes");
         var burst = Assert.Single(ClickParticle.Pool!.Pool, e => e.GameObject.ActiveSelf);
         Assert.True(burst.GetComponent<ParticleSystem>()!.ParticleCount >= 10);
+        Assert.Contains(burst.GetComponent<ParticleSystem>()!.StartColor, s.Clicker.Effect.colors);
 
-        // Both settle by themselves, and the next tap sounds the other way.
-        H.Run(0.7f);
+        // Then it bounces past its size; both settle by themselves, and the next tap sounds the other way.
+        var largest = 0f;
+        for (var t = 0f; t < 0.7f; t += 1 / 60f)
+        {
+            H.Step(1 / 60f);
+            largest = MathF.Max(largest, coin.LocalScale.X);
+        }
+        Assert.InRange(largest, 1.02f, 1.1f);
         Assert.Equal(1f, coin.LocalScale.X, 3);
         Assert.DoesNotContain(ClickParticle.Pool.Pool, e => e.GameObject.ActiveSelf);
         input.Click(UiKit.Rect(Coin(s)));
         Assert.Equal(2, clicker.updateClicks.PendingClicks);
         Assert.Equal([ClickSounds.Low, ClickSounds.High], H.Audio.Played.Select(p => p.Clip));
+    }
+
+    private static RisingFigure[] Figures(GameSceneParts s) =>
+        s.Clicker.ClickArea.Find("TapFigures")!.GetComponent<TapFigures>()!.figures;
+
+    private static RisingFigure[] Flying(GameSceneParts s) => Figures(s).Where(f => f.GameObject.ActiveSelf).ToArray();
+
+    [Fact]
+    public void Every_tap_sends_up_its_clicks_as_a_figure_that_rises_fades_and_rests_and_a_dropped_tap_sends_none()
+    {
+        var s = Load();
+        Assert.Empty(Flying(s));
+        Assert.All(Figures(s), f => Assert.False(f.text!.RaycastTarget));
+
+        Coin(s).OnClick.Invoke();
+        // Within the tap's lock the coin takes no tap, so no figure either.
+        Coin(s).OnClick.Invoke();
+        var figure = Assert.Single(Flying(s));
+        Assert.Equal("+1", figure.text!.Value);
+        var rt = (RectTransform)figure.Transform;
+        var start = rt.AnchoredPosition.Y;
+        H.Run(0.5f);
+        Assert.True(rt.AnchoredPosition.Y > start + 150, "the figure rises");
+        Assert.InRange(figure.group!.Alpha, 0.05f, 0.95f);
+        H.Run(0.5f);
+        Assert.Empty(Flying(s));
+
+        // The tap's clicks, boosters counted; taps faster than figures fade take every figure, then restart the oldest.
+        PlayerBoosters.GiveBooster(2);
+        for (var i = 0; i < Figures(s).Length + 2; i++)
+        {
+            Coin(s).OnClick.Invoke();
+            H.Run(0.05f);
+        }
+        Assert.Equal(Figures(s).Length, Flying(s).Length);
+        Assert.All(Flying(s), f => Assert.Equal("+5", f.text!.Value));
+        Assert.Equal(1 + (Figures(s).Length + 2) * 5, s.Clicker.Clicker.updateClicks!.PendingClicks);
+        Assert.True(Flying(s).Min(f => f.Age) < 0.06f, "the latest tap has a fresh figure");
     }
 
     [Fact]

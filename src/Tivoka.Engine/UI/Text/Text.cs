@@ -128,7 +128,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>How many times the text was laid out; a static text lays out once.</summary>
     internal int LayoutCount { get; private set; }
 
-    /// <summary>Widest line without wrapping, plus margins (at the largest size when auto-sizing).</summary>
+    /// <summary>Widest line without wrapping, plus margins (at the largest size when auto-sizing); an empty text has the margins only.</summary>
     public float PreferredWidth
     {
         get
@@ -145,7 +145,10 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>Height of the text wrapped at the current width, plus margins (at the largest size when auto-sizing).</summary>
+    /// <summary>
+    /// Height of the text wrapped at the current width, plus margins (at the largest size when
+    /// auto-sizing). An empty text has the margins only, so a layout closes up around a note left blank.
+    /// </summary>
     public float PreferredHeight
     {
         get
@@ -157,7 +160,7 @@ public sealed class Text : Graphic, ILayoutElement
             if (float.IsNaN(_preferredHeight) || width != _preferredHeightFor)
             {
                 var m = Measure(metrics, width, _wordWrap);
-                _preferredHeight = m.TotalHeight + _margin.Y + _margin.W;
+                _preferredHeight = (_parsed.Length == 0 ? 0 : m.TotalHeight) + _margin.Y + _margin.W;
                 _preferredHeightFor = width;
             }
             return _preferredHeight;
@@ -178,6 +181,19 @@ public sealed class Text : Graphic, ILayoutElement
     {
         EnsureLayout();
         return _layout.RenderedSize;
+    }
+
+    /// <summary>
+    /// The box of the shown lines in local rect space (y up): their horizontal extent as aligned,
+    /// from the ascent of the first to the descent of the last. Empty (zero size) for an empty text.
+    /// </summary>
+    public Rect GetShownBounds()
+    {
+        EnsureLayout();
+        var b = _layout.ShownBounds;
+        if (b.Width <= 0) return default;
+        var rect = RectTransform.Rect;
+        return Rect.MinMax(rect.XMin + b.XMin, rect.YMax - b.YMax, rect.XMin + b.XMax, rect.YMax - b.YMin);
     }
 
     /// <summary>

@@ -34,6 +34,13 @@ public sealed class TextLayout
     /// <summary>Size of the shown text: its widest visible line and the height of its visible lines.</summary>
     public Vector2 RenderedSize { get; private set; }
 
+    /// <summary>
+    /// Where the shown lines lie in layout space (y down): from the left of the leftmost line to the
+    /// right of the rightmost, from the ascent of the first shown line to the descent of the last.
+    /// Empty when nothing is shown.
+    /// </summary>
+    public Rect ShownBounds { get; private set; }
+
     /// <summary>Width of the widest line before any ellipsis, trailing whitespace excluded.</summary>
     public float MaxLineWidth { get; private set; }
 
@@ -391,6 +398,21 @@ public sealed class TextLayout
             line.Baseline += dy;
             _lines[k] = line;
         }
+        ShownBounds = Bounds();
+    }
+
+    private Rect Bounds()
+    {
+        float left = float.PositiveInfinity, right = float.NegativeInfinity, top = float.PositiveInfinity, bottom = float.NegativeInfinity;
+        foreach (var line in _lines)
+        {
+            if (!line.Visible || line.Width <= 0) continue;
+            left = MathF.Min(left, line.OffsetX);
+            right = MathF.Max(right, line.OffsetX + line.Width);
+            top = MathF.Min(top, line.Baseline - line.Ascent);
+            bottom = MathF.Max(bottom, line.Baseline + line.Descent);
+        }
+        return left <= right ? Rect.MinMax(left, top, right, bottom) : default;
     }
 
     private struct Line
