@@ -34,10 +34,22 @@ public sealed class MemoryCredentialStore : ICredentialStore
     public void Save() { }
 }
 
+/// <summary>Records the links; <see cref="Opens"/> decides whether a browser took them, answered between frames like the real one.</summary>
 public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
-    public void OpenUrl(string url) => Opened.Add(url);
+
+    /// <summary>Whether a browser takes the link; false is a machine without one.</summary>
+    public bool Opens { get; set; } = true;
+
+    public void OpenUrl(string url, Action<bool>? onResult = null)
+    {
+        Opened.Add(url);
+        if (onResult is null) return;
+        var opened = Opens;
+        var host = GameHost.Current ?? throw new InvalidOperationException("No host is running.");
+        host.Post(() => onResult(opened));
+    }
 }
 
 public sealed class MemoryClipboard : IClipboard
