@@ -111,11 +111,11 @@ public sealed class PlayerClickerTests : GameHostFixture
             H.Run(0.1f);
         }
         UIManager.UpdateClickCountTexts(1004);
-        Assert.Equal(Num.S(1004), s.Balance.Value);
+        Assert.Equal("1\u202F004", s.Balance.Value);
         s.Tap();
         shown.Add(s.Balance.Value);
 
-        Assert.Equal([Num.S(1002), Num.S(1004), Num.S(1006), Num.S(1006)], shown);
+        Assert.Equal(["1\u202F002", "1\u202F004", "1\u202F006", "1\u202F006"], shown);
         Assert.Equal(1004, PlayerInfo.ClickCount);
     }
 
