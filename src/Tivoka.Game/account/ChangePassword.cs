@@ -49,6 +49,9 @@ public sealed class ChangePassword : Behaviour
             ShowError(reply.message ?? "");
             yield break;
         }
+        // The service now knows only the new password: the automatic re-login must send it.
+        PlayerInfo.Password = fresh;
+        PlayerPrefs.Save();
         changeImageOnFullScreen?.ChangeImage(3);
         changeImageOnFullScreen?.Show();
         errorPanel?.SetActive(false);
