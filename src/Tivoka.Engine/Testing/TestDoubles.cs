@@ -121,11 +121,15 @@ public sealed class RawImageCodec : IImageCodec
         return t;
     }
 
+    /// <summary>When set, encoding throws it, as a codec library that fails on a picture.</summary>
+    public Exception? EncodeFailure { get; set; }
+
     public byte[] EncodePng(Texture2D texture) => Encode(texture);
     public byte[] EncodeJpeg(Texture2D texture, int quality) => Encode(texture);
 
-    private static byte[] Encode(Texture2D t)
+    private byte[] Encode(Texture2D t)
     {
+        if (EncodeFailure is { } failure) throw failure;
         var b = new byte[8 + t.Width * t.Height * 4];
         BitConverter.TryWriteBytes(b.AsSpan(0, 4), t.Width);
         BitConverter.TryWriteBytes(b.AsSpan(4, 4), t.Height);
