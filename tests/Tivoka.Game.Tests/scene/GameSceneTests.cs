@@ -241,6 +241,28 @@ public sealed class GameSceneTests : GameHostFixture
         Assert.InRange(-tops[^1] + last.Pivot.Y * last.Rect.Height, 6 * MenuWindow.RowHeight, list.Rect.Height);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_site_rows_open_the_browser_or_else_copy_the_address_and_say_so(bool browserOpens)
+    {
+        H.Host.AddBootstrap(new Bootstrap("~TasksLink", BootstrapTime.BeforeSceneLoad, TasksLink.Bootstrap));
+        H.Browser.Opens = browserOpens;
+        var scene = Load();
+        H.Run(1f);
+        var tasks = scene.Menu.List.Find(TasksLink.RowName)!.GameObject.GetComponent<Button>()!;
+        foreach (var (row, url) in new[] { (tasks, TasksLink.Url), (scene.Menu.Rules, ApiBase.Page("/info")), (scene.Menu.Support, ApiBase.Page("/")) })
+        {
+            H.Toasts.Shown.Clear();
+            H.Clipboard.SetText("");
+            row.OnClick.Invoke();
+            H.Step();
+            Assert.Equal(url, H.Browser.Opened[^1]);
+            Assert.Equal(browserOpens ? "" : url, H.Clipboard.GetText());
+            Assert.Equal(browserOpens ? [] : [(WebLink.NoBrowser, true)], H.Toasts.Shown);
+        }
+    }
+
     [Fact]
     public void The_menu_rows_and_the_profile_do_what_they_say()
     {
