@@ -297,8 +297,7 @@ public sealed class Authorization : Behaviour
             {
                 whiteImage?.SetActive(false);
                 imageBlue?.SetActive(true);
-                if (errorDetails is not null) errorDetails.Value = call.ErrorText;
-                ShowError(ConnectionError);
+                ShowError(ConnectionError, call.ErrorText);
             }
             yield break;
         }
@@ -435,9 +434,11 @@ public sealed class Authorization : Behaviour
 
     private static int Ms(double seconds) => (int)Math.Round(seconds * 1000, MidpointRounding.ToEven);
 
-    private void ShowError(string message)
+    /// <summary>The form's note; the details line belongs to this message only, so an earlier cause never stays under a new one.</summary>
+    private void ShowError(string message, string details = "")
     {
         if (errorText is not null) errorText.Value = message;
+        if (errorDetails is not null) errorDetails.Value = details;
         errorPanel?.SetActive(true);
     }
 

@@ -15,6 +15,8 @@ public sealed class Registration : Behaviour
     /// <summary>The service's shortest password; a shorter one is refused here, before anything is sent.</summary>
     public const int MinPasswordLength = 8;
     public const string PasswordTooShort = "Пароль должен быть не короче 8 символов";
+    /// <summary>The rule as the password field's hint, seen before anything is typed.</summary>
+    public const string PasswordRule = "Не короче 8 символов";
 
     public InputField? loginInputField;
     public InputField? passwordInputField1;

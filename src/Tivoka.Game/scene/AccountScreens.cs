@@ -37,7 +37,7 @@ public sealed record AccountScreens(
         var regEmail = FormPage.Create(main, "Registration0", AccountArt.Envelope, "Регистрация",
             "Шаг 1 из 3 · на эту почту придёт письмо для активации", "Почта для аккаунта", "Электронная почта", ContentType.EmailAddress, "Далее");
         var regPassword = FormPage.Create(main, "Registration1", AccountArt.Key, "Регистрация",
-            "Шаг 2 из 3 · придумайте пароль", "Новый пароль", "Пароль", ContentType.Password, "Далее");
+            "Шаг 2 из 3 · придумайте пароль", "Новый пароль", Registration.PasswordRule, ContentType.Password, "Далее");
         var regRepeat = FormPage.Create(main, "Registration2", AccountArt.Check, "Регистрация",
             "Шаг 3 из 3 · повторите пароль", "Тот же пароль ещё раз", "Повторите пароль", ContentType.Password, "Создать аккаунт");
         var reset = FormPage.Create(main, "ResetPassword", AccountArt.Key, "Восстановление пароля",

@@ -72,6 +72,13 @@ public sealed class AuthorizationRequestTests : GameHostFixture
         Assert.Equal(Authorization.ConnectionError, _auth.errorText!.Value);
         Assert.Equal(shown, _auth.errorDetails!.Value);
         Assert.True(Logged("Error sending request: " + error));
+
+        // The next answer is a refusal: the cause of the failure before it goes with it.
+        Http.Handler = _ => Task.FromResult(ScriptedHttpTransport.Ok(Crypto.Pack("{\"status\":\"error\",\"message\":\"Неверный пароль\"}")));
+        _auth.StartAuthorization();
+        H.Run(0.5f);
+        Assert.Equal("Неверный пароль", _auth.errorText!.Value);
+        Assert.Equal("", _auth.errorDetails!.Value);
     }
 
     [Fact]

@@ -340,6 +340,7 @@ public sealed class GameSceneTests : GameHostFixture
         var account = Load().Account;
         H.Step();
         account.RegistrationPassword.Panel.SetActive(true);
+        Assert.Equal("Не короче 8 символов", ((Text)account.RegistrationPassword.Field.Placeholder!).Value);
         account.RegistrationPassword.Field.Text = "1234567";
         account.RegistrationPassword.Submit.OnClick.Invoke();
         Assert.True(account.RegistrationPassword.Panel.ActiveSelf);
