@@ -11,9 +11,6 @@ namespace Tivoka.Engine.Platform;
 /// </summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
-    private const string TimeoutError = "Request timeout";
-    internal const string AbortError = "Request aborted";
-
     private static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
@@ -51,11 +48,11 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
-            return Failed(TimeoutError);
+            return Failed(HttpErrors.Timeout);
         }
         catch (OperationCanceledException)
         {
-            return Failed(AbortError);
+            return Failed(HttpErrors.Aborted);
         }
         catch (Exception e)
         {
@@ -120,14 +117,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
 
     private static string Describe(Exception e) => e switch
     {
-        HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => "Cannot resolve destination host",
-        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => "Cannot connect to destination host",
-        HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => "Unable to complete SSL connection",
-        HttpRequestException { InnerException: AuthenticationException } => "Unable to complete SSL connection",
-        HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse } => "Failed to receive data",
-        UriFormatException or ArgumentException or NotSupportedException => "Malformed URL",
-        IOException => "Failed to receive data",
-        _ => "Unknown Error",
+        HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError } => HttpErrors.CannotResolve,
+        HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } => HttpErrors.CannotConnect,
+        HttpRequestException { HttpRequestError: HttpRequestError.SecureConnectionError } => HttpErrors.Ssl,
+        HttpRequestException { InnerException: AuthenticationException } => HttpErrors.Ssl,
+        HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse } => HttpErrors.ReceiveFailed,
+        UriFormatException or ArgumentException or NotSupportedException => HttpErrors.MalformedUrl,
+        IOException => HttpErrors.ReceiveFailed,
+        _ => HttpErrors.Unknown,
     };
 
     private static HttpReply Failed(string error) => new(HttpOutcome.ConnectionError, 0, error, [], NoHeaders);

@@ -10,8 +10,6 @@ namespace Tivoka.Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private const string DecodeError = "Cannot decode the downloaded image";
-
     private static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
@@ -173,7 +171,7 @@ public sealed class WebRequest : IDisposable
         if (_operation is null || IsDone) return;
         try { _cancel?.Cancel(); }
         catch (ObjectDisposedException) { }
-        Complete(new HttpReply(HttpOutcome.ConnectionError, 0, HttpClientTransport.AbortError, [], NoHeaders), null);
+        Complete(new HttpReply(HttpOutcome.ConnectionError, 0, HttpErrors.Aborted, [], NoHeaders), null);
     }
 
     public void Dispose() => Abort();
@@ -183,14 +181,14 @@ public sealed class WebRequest : IDisposable
     {
         HttpReply reply = t.Status == TaskStatus.RanToCompletion
             ? t.Result
-            : new HttpReply(HttpOutcome.ConnectionError, 0, aborted ? HttpClientTransport.AbortError : "Unknown Error", [], NoHeaders);
+            : new HttpReply(HttpOutcome.ConnectionError, 0, aborted ? HttpErrors.Aborted : HttpErrors.Unknown, [], NoHeaders);
         if (images is null || reply.Outcome != HttpOutcome.Success) return (reply, null);
 
         Texture2D? texture = null;
         try { texture = images.Decode(reply.Body); }
         catch (Exception) { }
         return texture is null
-            ? (reply with { Outcome = HttpOutcome.DataProcessingError, Error = DecodeError }, null)
+            ? (reply with { Outcome = HttpOutcome.DataProcessingError, Error = HttpErrors.CannotDecode }, null)
             : (reply, texture);
     }
 
@@ -200,7 +198,7 @@ public sealed class WebRequest : IDisposable
         _reply = reply;
         _text = null;
         DownloadedTexture = texture;
-        Error = reply.Outcome == HttpOutcome.Success ? null : reply.Error ?? "Unknown Error";
+        Error = reply.Outcome == HttpOutcome.Success ? null : reply.Error ?? HttpErrors.Unknown;
         Result = reply.Outcome switch
         {
             HttpOutcome.Success => WebRequestResult.Success,

@@ -30,7 +30,12 @@ public interface ICredentialStore
 /// <summary>Opens a page in the system browser.</summary>
 public interface IBrowser
 {
-    void OpenUrl(string url);
+    /// <summary>
+    /// Hands the link to the system's browser without blocking the frame loop. <paramref name="onResult"/>,
+    /// when given, runs once on the main thread between frames (<see cref="GameHost.Post"/>), never inside
+    /// this call: true when a browser took the link, false when none could be started.
+    /// </summary>
+    void OpenUrl(string url, Action<bool>? onResult = null);
 }
 
 public interface IClipboard

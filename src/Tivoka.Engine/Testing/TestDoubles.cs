@@ -34,10 +34,22 @@ public sealed class MemoryCredentialStore : ICredentialStore
     public void Save() { }
 }
 
+/// <summary>Records the links; <see cref="Opens"/> decides whether a browser took them, answered between frames like the real one.</summary>
 public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
-    public void OpenUrl(string url) => Opened.Add(url);
+
+    /// <summary>Whether a browser takes the link; false is a machine without one.</summary>
+    public bool Opens { get; set; } = true;
+
+    public void OpenUrl(string url, Action<bool>? onResult = null)
+    {
+        Opened.Add(url);
+        if (onResult is null) return;
+        var opened = Opens;
+        var host = GameHost.Current ?? throw new InvalidOperationException("No host is running.");
+        host.Post(() => onResult(opened));
+    }
 }
 
 public sealed class MemoryClipboard : IClipboard
@@ -109,11 +121,15 @@ public sealed class RawImageCodec : IImageCodec
         return t;
     }
 
+    /// <summary>When set, encoding throws it, as a codec library that fails on a picture.</summary>
+    public Exception? EncodeFailure { get; set; }
+
     public byte[] EncodePng(Texture2D texture) => Encode(texture);
     public byte[] EncodeJpeg(Texture2D texture, int quality) => Encode(texture);
 
-    private static byte[] Encode(Texture2D t)
+    private byte[] Encode(Texture2D t)
     {
+        if (EncodeFailure is { } failure) throw failure;
         var b = new byte[8 + t.Width * t.Height * 4];
         BitConverter.TryWriteBytes(b.AsSpan(0, 4), t.Width);
         BitConverter.TryWriteBytes(b.AsSpan(4, 4), t.Height);

@@ -24,6 +24,10 @@ public sealed class Authorization : Behaviour
     public const float AutoLoginInterval = 2.0f;
     public const string ConnectionError = "Ошибка соединения";
     public const string KickedElsewhere = "Выполнен вход с другого устройства";
+    /// <summary>How long the start-up login may fail before the loading screen says why it waits.</summary>
+    public const float UnreachableNoticeAfter = 5.0f;
+    public const string Unreachable = "Нет связи с сервером";
+    public const string KeepTrying = "Игра продолжает попытки подключиться…";
     private const float ProfileFollowUpDelay = 0.25f;
     private const int SlowMs = 3000;
     private const float Never = -999f;
@@ -57,6 +61,8 @@ public sealed class Authorization : Behaviour
     public BuyBlockAd? buyBlockAd;
     public BuyAutoclicker? buyAutoclicker;
     public ChangePassword? changePassword;
+    /// <summary>The bottom menu; a logout turns it back to the clicker, where the next login lands.</summary>
+    public MenuPanel? menuPanel;
 
     private bool _reloginInFlight;
     private float _lastReloginTime = Never;
@@ -65,6 +71,10 @@ public sealed class Authorization : Behaviour
     private float _lastForcedRefresh = Never;
     private bool _authInFlight;
     private float _authStartedAt = Never;
+    private float _autoLoginStartedAt = Never;
+    // The start-up login's exchange under way, and the player's words for its last failure.
+    private ApiCall<ResponseData>? _autoCall;
+    private string? _autoFailure;
 
     /// <summary>The start-up login loop is still trying.</summary>
     public bool AutoLoginActive => _autoLoginActive;
@@ -91,9 +101,13 @@ public sealed class Authorization : Behaviour
         }
     }
 
-    /// <summary>Connection watch: once a heartbeat says the network is up, the connection error goes.</summary>
+    /// <summary>
+    /// Connection watch: once a heartbeat says the network is up, the connection error goes. While
+    /// the start-up login keeps failing, the loading screen says so.
+    /// </summary>
     protected override void Update()
     {
+        if (_autoLoginActive) ShowAutoLoginTrouble();
         if (!GameManager.HeartbeatRan || !GameManager.NetworkOk) return;
         if (imageBlue is not null && imageBlue.ActiveSelf) imageBlue.SetActive(false);
         HideConnectionError();
@@ -102,17 +116,33 @@ public sealed class Authorization : Behaviour
     private IEnumerator AutoLogin()
     {
         _autoLoginActive = true;
+        _autoLoginStartedAt = Time.TimeSinceStart;
+        _autoFailure = null;
         LoadingOverlay.Show();
         whiteImage?.SetActive(false);
         while (_autoLoginActive)
         {
             var token = PlayerInfo.AuthToken;
-            yield return Request(token.Length > 0 ? TokenJson(token) : LoginJson(PlayerInfo.Login, PlayerInfo.Password));
+            yield return token.Length > 0 ? Request(TokenJson(token), autoLogin: true) : LoginRequest(PlayerInfo.Login, PlayerInfo.Password, autoLogin: true);
             // Any reply that is ours ends the loop; failures and foreign replies try again.
             if (!_autoLoginActive) break;
             yield return new WaitForSeconds(AutoLoginInterval);
         }
+        _autoCall = null;
+        LoadingOverlay.SetNotice(null);
         LoadingOverlay.Hide();
+    }
+
+    /// <summary>
+    /// Once the start-up login has tried for a while and an attempt failed, the loading screen says
+    /// that the service is out of reach and that the game keeps trying; a slow start alone says nothing.
+    /// </summary>
+    private void ShowAutoLoginTrouble()
+    {
+        if (Time.TimeSinceStart - _autoLoginStartedAt < UnreachableNoticeAfter) return;
+        var reason = _autoCall is { LastResult: not (WebRequestResult.InProgress or WebRequestResult.Success) } call ? call.ErrorText : _autoFailure;
+        if (reason is null) return;
+        LoadingOverlay.SetNotice(Unreachable, reason.Length > 0 ? KeepTrying + "\n" + reason : KeepTrying);
     }
 
     /// <summary>The login button.</summary>
@@ -127,15 +157,15 @@ public sealed class Authorization : Behaviour
             return;
         }
         errorPanel?.SetActive(false);
-        StartCoroutine(ButtonLogin(LoginJson(login, password)));
+        StartCoroutine(ButtonLogin(login, password));
     }
 
-    private IEnumerator ButtonLogin(string json)
+    private IEnumerator ButtonLogin(string login, string password)
     {
         _authInFlight = true;
         _authStartedAt = Time.TimeSinceStart;
         LoadingOverlay.Show();
-        yield return Request(json);
+        yield return LoginRequest(login, password);
         LoadingOverlay.Hide();
         _authInFlight = false;
     }
@@ -158,7 +188,7 @@ public sealed class Authorization : Behaviour
         if (Time.TimeSinceStart - _lastReloginTime < ReloginCooldown) return;
         _reloginInFlight = true;
         _lastReloginTime = Time.TimeSinceStart;
-        StartCoroutine(Request(LoginJson(PlayerInfo.Login, PlayerInfo.Password)));
+        StartCoroutine(LoginRequest(PlayerInfo.Login, PlayerInfo.Password));
     }
 
     public void RetryActivationCheck()
@@ -172,7 +202,7 @@ public sealed class Authorization : Behaviour
             return;
         }
         _credsRejected = false;
-        StartCoroutine(Request(LoginJson(login, password)));
+        StartCoroutine(LoginRequest(login, password));
     }
 
     /// <summary>After a password change: the e-mail shown on the profile with the new password.</summary>
@@ -180,7 +210,7 @@ public sealed class Authorization : Behaviour
     {
         var shown = login1?.Value ?? "";
         var login = shown.Length > 7 ? shown[7..] : "";
-        StartCoroutine(Request(LoginJson(login, changePassword?.passwordInputField3?.Text ?? "")));
+        StartCoroutine(LoginRequest(login, changePassword?.passwordInputField3?.Text ?? ""));
     }
 
     /// <summary>The profile button.</summary>
@@ -196,20 +226,24 @@ public sealed class Authorization : Behaviour
         else ShowAndroidToastMessage("Необходимо авторизоваться в приложении");
     }
 
-    /// <summary>Back to the login form with the stored credentials gone; the personal envelope key stays.</summary>
+    /// <summary>
+    /// Back to the login form with the stored credentials gone; the personal envelope key stays. The
+    /// form's own note says why, where the player looks next, and stays until the player moves on.
+    /// </summary>
     public void KickToLogin(string reason)
     {
         PlayerInfo.ForgetCredentials();
         PlayerPrefs.Save();
-        whiteImage?.SetActive(false);
-        CloseOtherScreen();
-        profileScreen?.SetActive(false);
-        inviteScreen?.SetActive(false);
-        loginScreen?.SetActive(true);
-        if (reason.Length > 0) ShowAndroidToastMessage(reason);
+        ShowAuthScreen();
+        if (reason.Length > 0)
+        {
+            if (errorText is not null) ShowError(reason);
+            else ShowAndroidToastMessage(reason);
+        }
         Debug.Log("KickToLogin: " + reason);
     }
 
+    /// <summary>The login form over everything, empty of the last password, with the clicker behind it for the next login.</summary>
     public void ShowAuthScreen()
     {
         whiteImage?.SetActive(false);
@@ -217,6 +251,8 @@ public sealed class Authorization : Behaviour
         profileScreen?.SetActive(false);
         inviteScreen?.SetActive(false);
         loginScreen?.SetActive(true);
+        if (passwordInputField is not null) passwordInputField.Text = "";
+        menuPanel?.OnClickButton(0);
     }
 
     public void CloseOtherScreen()
@@ -228,15 +264,28 @@ public sealed class Authorization : Behaviour
     /// <summary>A short message over the game, like a phone's toast.</summary>
     public static void ShowAndroidToastMessage(string message) => PlatformServices.Current.Toasts.Show(message);
 
-    /// <summary>One "auth" exchange: three attempts with a watchdog, then the reply's effects.</summary>
-    private IEnumerator Request(string json)
+    private IEnumerator LoginRequest(string login, string password, bool autoLogin = false) =>
+        Request(LoginJson(login, password), autoLogin, new Credentials(login, password));
+
+    /// <summary>
+    /// One "auth" exchange: three attempts with a watchdog, then the reply's effects. A login with
+    /// e-mail and password carries the pair it sent, which becomes the stored one once accepted.
+    /// </summary>
+    private IEnumerator Request(string json, bool autoLogin = false, Credentials? sentPair = null)
     {
         var start = Time.RealtimeSinceStartupAsDouble;
         var body = ApiBody.Wrapped(Crypto.Pack(json));
         var call = new ApiCall<ResponseData>("auth", body, RetryPolicy.Auth, ApiLogLines.Authorization);
+        if (autoLogin) _autoCall = call;
         var sent = Time.RealtimeSinceStartupAsDouble;
         var sentFrame = Time.FrameCount;
         yield return call.Send();
+        if (autoLogin)
+        {
+            _autoCall = null;
+            _autoFailure = call.Outcome == ApiOutcome.TransportFailure ? call.ErrorText
+                : call.Outcome == ApiOutcome.NotOurs ? "" : null;
+        }
 
         ReportTiming(call, start, sent, sentFrame);
         var wasRelogin = _reloginInFlight;
@@ -248,8 +297,7 @@ public sealed class Authorization : Behaviour
             {
                 whiteImage?.SetActive(false);
                 imageBlue?.SetActive(true);
-                if (errorDetails is not null) errorDetails.Value = call.Error ?? "";
-                ShowError(ConnectionError);
+                ShowError(ConnectionError, call.ErrorText);
             }
             yield break;
         }
@@ -264,14 +312,14 @@ public sealed class Authorization : Behaviour
 
         if (reply.IsError)
         {
-            OnRefused(reply, wasRelogin);
+            OnRefused(reply, wasRelogin, sentPair);
             yield break;
         }
         if (reply.token is not null)
         {
             errorPanel?.SetActive(false);
             _credsRejected = false;
-            StoreTypedCredentials();
+            Store(sentPair);
             PlayerInfo.AuthToken = reply.token;
             PlayerPrefs.Save();
             PushRegistrar.OnLoggedIn();
@@ -284,13 +332,13 @@ public sealed class Authorization : Behaviour
         ShowProfile(reply);
     }
 
-    private void OnRefused(ResponseData reply, bool wasRelogin)
+    private void OnRefused(ResponseData reply, bool wasRelogin, Credentials? sentPair)
     {
         switch (reply.CodeText)
         {
             case "201":
                 whiteImage?.SetActive(false);
-                StoreTypedCredentials();
+                Store(sentPair);
                 PlayerPrefs.SetInt(PrefKeys.RegEmailPending, 1);
                 PlayerPrefs.Save();
                 if (changeImageOnFullScreen is not null)
@@ -386,9 +434,11 @@ public sealed class Authorization : Behaviour
 
     private static int Ms(double seconds) => (int)Math.Round(seconds * 1000, MidpointRounding.ToEven);
 
-    private void ShowError(string message)
+    /// <summary>The form's note; the details line belongs to this message only, so an earlier cause never stays under a new one.</summary>
+    private void ShowError(string message, string details = "")
     {
         if (errorText is not null) errorText.Value = message;
+        if (errorDetails is not null) errorDetails.Value = details;
         errorPanel?.SetActive(true);
     }
 
@@ -397,14 +447,15 @@ public sealed class Authorization : Behaviour
         if (errorPanel is not null && errorPanel.ActiveSelf && errorText?.Value == ConnectionError) errorPanel.SetActive(false);
     }
 
-    /// <summary>The form's pair becomes the stored one only when both fields are filled.</summary>
-    private void StoreTypedCredentials()
+    /// <summary>
+    /// The pair a login sent becomes the stored one, so the automatic re-login later sends what the
+    /// service accepted, also after a password change; a token login stores none.
+    /// </summary>
+    private static void Store(Credentials? pair)
     {
-        var login = loginInputField?.Text ?? "";
-        var password = passwordInputField?.Text ?? "";
-        if (login.Length == 0 || password.Length == 0) return;
-        PlayerInfo.Login = login;
-        PlayerInfo.Password = password;
+        if (pair is not { } p || p.Login.Length == 0 || p.Password.Length == 0) return;
+        PlayerInfo.Login = p.Login;
+        PlayerInfo.Password = p.Password;
     }
 
     private static void Set(Text? label, string value)
@@ -420,4 +471,6 @@ public sealed class Authorization : Behaviour
     private sealed record LoginData(string login, string password);
 
     private sealed record TokenData(string token);
+
+    private readonly record struct Credentials(string Login, string Password);
 }

@@ -10,6 +10,8 @@ public sealed class ChangeImageOnFullScreen : Behaviour
 {
     public const int ActivationPendingCase = 5;
     public const int NoticeCase = 6;
+    /// <summary>A refused request: the warning picture, never the picture of the success it did not bring.</summary>
+    public const int RefusedCase = 7;
     public const string SpamHint = "(Проверьте раздел СПАМ)";
 
     /// <summary>The texts of the cases when the scene sets none.</summary>
@@ -21,6 +23,7 @@ public sealed class ChangeImageOnFullScreen : Behaviour
         "Пароль успешно обновлен!",
         "ПЕРЕЙДИТЕ В ПОЧТУ ДЛЯ СБРОСА ПАРОЛЯ\n" + SpamHint,
         "Аккаунт не активирован. Пожалуйста, активируйте аккаунт.\n" + SpamHint,
+        "",
         "",
     ];
 
@@ -70,6 +73,14 @@ public sealed class ChangeImageOnFullScreen : Behaviour
     {
         if (string.IsNullOrEmpty(text)) return;
         ChangeImage(NoticeCase);
+        ShowMessage(text);
+        Show();
+    }
+
+    /// <summary>Says that a request was refused, with its reason.</summary>
+    public void ShowRefusal(string text)
+    {
+        ChangeImage(RefusedCase);
         ShowMessage(text);
         Show();
     }

@@ -8,6 +8,9 @@ namespace Tivoka.Game.Account;
 /// <summary>Accounts: changes the logged-in account's password; the login that follows uses the new one.</summary>
 public sealed class ChangePassword : Behaviour
 {
+    /// <summary>A refusal that comes without words of its own.</summary>
+    public const string RefusedWithoutReason = "Не удалось изменить пароль — попробуйте ещё раз";
+
     public InputField? passwordInputField1;
     public InputField? passwordInputField2;
     /// <summary>The new password repeated; the login after the change reads it.</summary>
@@ -46,9 +49,12 @@ public sealed class ChangePassword : Behaviour
         }
         if (reply.IsError)
         {
-            ShowError(reply.message ?? "");
+            ShowError(string.IsNullOrWhiteSpace(reply.message) ? RefusedWithoutReason : reply.message);
             yield break;
         }
+        // The service now knows only the new password: the automatic re-login must send it.
+        PlayerInfo.Password = fresh;
+        PlayerPrefs.Save();
         changeImageOnFullScreen?.ChangeImage(3);
         changeImageOnFullScreen?.Show();
         errorPanel?.SetActive(false);

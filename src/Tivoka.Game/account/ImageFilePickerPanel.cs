@@ -12,12 +12,9 @@ internal static class ImageFilePickerPanel
     /// <summary>Above every game screen and dialog; only toasts draw higher.</summary>
     public const int SortingOrder = 1000;
 
-    public static readonly Color Night = UiKit.Night;
     private static readonly Color Card = UiKit.CardFill;
     private static readonly Color RowFill = UiKit.CardLine;
     private static readonly Color ThumbFill = Color.Html("#27324F");
-    private static readonly Color Accent = UiKit.Accent;
-    private static readonly Color Gold = UiKit.Gold;
     private static readonly Color Ink = UiKit.Ink;
     private static readonly Color Muted = UiKit.Muted;
 
@@ -30,18 +27,17 @@ internal static class ImageFilePickerPanel
         var canvas = UiKit.RootCanvas("ImageFilePicker", SortingOrder);
         var root = canvas.RectTransform;
 
-        // Opaque and a raycast target, so nothing of the game below shows through or takes a press.
-        var backdrop = Ui.Create<Image>("Backdrop", root);
-        backdrop.Color = Night;
-        backdrop.RectTransform.Stretch();
+        // The game's night backdrop, opaque and a raycast target, so nothing of the game below shows through or takes a press.
+        UiKit.Backdrop(root, "Backdrop");
 
-        var title = UiKit.Label(root, "Title", "Выберите фото", 72, Gold, FontStyles.Bold);
+        // Titled and buttoned like the game's other pages.
+        var title = UiKit.Title(root, "Title", "Выберите фото", 72, Ink);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(1000, 110));
         var hint = UiKit.Label(root, "Hint", "Снимки из папок «Изображения», «Загрузки» и домашней, новые сверху", 40, Muted);
         hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -185), new Vector2(1000, 110));
 
         var card = UiKit.Rounded(root, "ListCard", 36, Card).RectTransform;
-        card.Stretch(40, 240, 40, 320);
+        card.Stretch(40, 260, 40, 320);
 
         var content = UiKit.ScrollList(card, "Viewport", spacing: 16, sensitivity: 60);
         ((RectTransform)content.Parent!).Stretch(20, 20, 20, 20);
@@ -50,11 +46,8 @@ internal static class ImageFilePickerPanel
         empty.RectTransform.Stretch(60, 60, 60, 60);
         empty.GameObject.SetActive(false);
 
-        var cancelImage = UiKit.Rounded(root, "Cancel", 40, Accent);
-        cancelImage.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(640, 130));
-        var cancel = cancelImage.GameObject.AddComponent<Button>();
-        cancel.TargetGraphic = cancelImage;
-        UiKit.Label(cancelImage.RectTransform, "Label", "Отмена", 52, Color.White, FontStyles.Bold).RectTransform.Stretch();
+        var cancel = UiKit.SecondaryButton(root, "Cancel", "Отмена");
+        UiKit.Rect(cancel).Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(UiKit.InnerWidth, UiKit.ButtonHeight));
 
         return new Parts(canvas.GameObject, content, cancel, empty);
     }

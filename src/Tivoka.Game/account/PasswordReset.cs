@@ -9,6 +9,8 @@ namespace Tivoka.Game.Account;
 public sealed class PasswordReset : Behaviour
 {
     private static readonly ApiLogLines Lines = ApiLogLines.PasswordReset("Ошибка отправки запроса на сброс пароля: ");
+    /// <summary>A refusal that comes without words of its own.</summary>
+    public const string RefusedWithoutReason = "Не удалось отправить письмо для сброса пароля — попробуйте ещё раз";
 
     public InputField? loginInputField;
     public GameObject? errorPanel;
@@ -40,12 +42,13 @@ public sealed class PasswordReset : Behaviour
         }
         if (reply.IsError)
         {
+            var message = string.IsNullOrWhiteSpace(reply.message) ? RefusedWithoutReason : reply.message;
             if (changeImageOnFullScreen is not null)
             {
                 errorPanel?.SetActive(false);
-                changeImageOnFullScreen.ShowNotice(reply.message);
+                changeImageOnFullScreen.ShowNotice(message);
             }
-            else ShowError(reply.message ?? "Ошибка");
+            else ShowError(message);
             yield break;
         }
         changeImageOnFullScreen?.ChangeImage(4);

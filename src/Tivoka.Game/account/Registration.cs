@@ -12,6 +12,12 @@ namespace Tivoka.Game.Account;
 /// </summary>
 public sealed class Registration : Behaviour
 {
+    /// <summary>The service's shortest password; a shorter one is refused here, before anything is sent.</summary>
+    public const int MinPasswordLength = 8;
+    public const string PasswordTooShort = "Пароль должен быть не короче 8 символов";
+    /// <summary>The rule as the password field's hint, seen before anything is typed.</summary>
+    public const string PasswordRule = "Не короче 8 символов";
+
     public InputField? loginInputField;
     public InputField? passwordInputField1;
     public InputField? passwordInputField2;
@@ -33,6 +39,11 @@ public sealed class Registration : Behaviour
         if (email.Length == 0 || password.Length == 0)
         {
             ShowError("Не все поля заполнены");
+            return;
+        }
+        if (PasswordProblem(password) is { } problem)
+        {
+            ShowError(problem);
             return;
         }
         if (password != (passwordInputField2?.Text ?? ""))
@@ -75,6 +86,9 @@ public sealed class Registration : Behaviour
         }
         _sending = false;
     }
+
+    /// <summary>The service's wording for a password it would refuse, or null for one it takes.</summary>
+    public static string? PasswordProblem(string password) => password.Length < MinPasswordLength ? PasswordTooShort : null;
 
     /// <summary>A refused e-mail may be this player's own unconfirmed account: then the activation panel opens.</summary>
     private IEnumerator ActivationProbe(string email, string password, string fallback)

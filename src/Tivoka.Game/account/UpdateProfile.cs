@@ -16,6 +16,8 @@ public sealed class UpdateProfile : Behaviour
     public const int MaxPhotoSize = 512;
     public const int UploadAttempts = 3;
     private const int JpegQuality = 85;
+    public const string OpenFailed = "Не удалось открыть файл — выберите другое фото";
+    public const string ProcessFailed = "Не удалось обработать фото — выберите другое";
 
     public InputField? nicknameInputField;
     /// <summary>The nickname as the profile shows it.</summary>
@@ -73,42 +75,46 @@ public sealed class UpdateProfile : Behaviour
         var images = PlatformServices.Current.Images;
         var work = Task.Run(() => Prepare(path, images));
         yield return new WaitUntil(() => work.IsCompleted);
-        var (jpeg, picture, failure) = work.Result;
-        if (failure is not null)
+        var prepared = work.IsCompletedSuccessfully ? work.Result : new Prepared(null, null, ProcessFailed, work.Exception?.GetBaseException().Message);
+        if (prepared.Failure is not null)
         {
+            // Whatever went wrong, the upload ends here, so the save does not wait for it.
             _uploading = false;
             _uploadFailed = true;
-            Authorization.ShowAndroidToastMessage(failure);
+            Debug.LogWarning("Photo not prepared: " + prepared.Cause);
+            Authorization.ShowAndroidToastMessage(prepared.Failure);
             yield break;
         }
-        if (profileImage is not null) profileImage.Sprite = Sprite.Create(picture!);
-        yield return Upload(jpeg!);
+        if (profileImage is not null) profileImage.Sprite = Sprite.Create(prepared.Picture!);
+        yield return Upload(prepared.Jpeg!);
     }
 
-    /// <summary>The photo as the JPEG to upload and the picture to show, or the player's failure text.</summary>
-    private static (byte[]? Jpeg, Texture2D? Picture, string? Failure) Prepare(string path, IImageCodec images)
+    /// <summary>The photo as the JPEG to upload and the picture to show, or the player's failure text and its cause for the log.</summary>
+    private sealed record Prepared(byte[]? Jpeg, Texture2D? Picture, string? Failure, string? Cause);
+
+    /// <summary>Runs beside the game, so it logs nothing itself: any failure comes back as the player's text.</summary>
+    private static Prepared Prepare(string path, IImageCodec images)
     {
         Texture2D? decoded;
         try
         {
             decoded = File.Exists(path) ? images.Decode(File.ReadAllBytes(path)) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            decoded = null;
+            return new Prepared(null, null, OpenFailed, e.Message);
         }
-        if (decoded is null) return (null, null, "Не удалось открыть файл — выберите другое фото");
-        Texture2D square;
+        if (decoded is null) return new Prepared(null, null, OpenFailed, "the file is missing or not a picture");
         try
         {
-            square = PhotoCrop.CenteredSquare(decoded);
+            var square = PhotoCrop.CenteredSquare(decoded);
             if (square.Width > MaxPhotoSize) square = PhotoCrop.Shrink(square, MaxPhotoSize);
+            return new Prepared(images.EncodeJpeg(square, JpegQuality), square, null, null);
         }
-        catch (Exception e) when (e is ArgumentException or OutOfMemoryException)
+        catch (Exception e)
         {
-            return (null, null, "Не удалось обработать фото — выберите другое");
+            return new Prepared(null, null, ProcessFailed, e.Message);
         }
-        return (images.EncodeJpeg(square, JpegQuality), square, null);
     }
 
     private IEnumerator Upload(byte[] jpeg)
@@ -135,7 +141,7 @@ public sealed class UpdateProfile : Behaviour
             yield break;
         }
         _uploadFailed = true;
-        Debug.LogError("Upload failed: " + (call.Reply?.message ?? call.Json));
+        Debug.LogError("Upload failed: " + Net.Net.Mask(call.Reply?.message ?? call.Json));
         Authorization.ShowAndroidToastMessage("Сервер не принял фото — попробуйте другое");
     }
 

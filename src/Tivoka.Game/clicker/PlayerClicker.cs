@@ -53,7 +53,13 @@ public sealed class PlayerClicker : Behaviour
 
     private bool _autoclickerOwned;
     private Coroutine? _loop;
+    // The rate check's routine: a measuring window or the pause after it.
     private Coroutine? _check;
+    // A hold bars new checks until a game time: the first minute, the rest after a clean verdict, the
+    // pause before an ad. It outlives its routine, which stops with the tab and resumes with it.
+    private Coroutine? _hold;
+    private bool _holding;
+    private float _holdUntil;
     private readonly List<GameObject> _overlayScreens = new();
     private bool _canClick = true;
     private int _optimisticDelta;
@@ -74,17 +80,36 @@ public sealed class PlayerClicker : Behaviour
         if (testTenMillion) PlayerInfo.ClickCount += BonusClicks;
         UIManager.UpdateClickCountTexts(PlayerInfo.ClickCount);
         ChooseGuy(PlayerInfo.ClickCount);
-        StartCoroutine(Wait());
+        // No rate check in the first minute.
+        Hold(StartHold, rest: false);
     }
 
     protected override void OnEnable()
     {
         _canClick = true;
         if (_autoclickerOwned && _loop is null) _loop = StartCoroutine(AutoClickLoop());
+        if (_holding && _hold is not { IsDone: false }) _hold = StartCoroutine(EndHoldInTime());
     }
 
-    // The component's routines stop with it.
-    protected override void OnDisable() => _loop = null;
+    /// <summary>
+    /// The component's routines stop with it. A window cut short by the hidden tab counts as
+    /// interrupted, as before an ad, and runs again at the next tap; a hold goes on counting.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        _loop = null;
+        // Stopped here too, for a component turned off on an object that stays on.
+        StopCoroutine(_hold);
+        _hold = null;
+        if (!Checking) return;
+        StopCoroutine(_check);
+        _check = null;
+        if (!_holding) isWork = false;
+    }
+
+    // Set while a check is under way (the routine clears it at its verdict); the scene may already
+    // have ended the routine itself when OnDisable runs, so its own state does not tell.
+    private bool Checking => _check is not null;
 
     protected override void OnDestroy()
     {
@@ -166,12 +191,11 @@ public sealed class PlayerClicker : Behaviour
         PlayerPrefs.Save();
         updateClicks?.StartUpdateAutoclicker(PlayerPrefs.GetInt(PrefKeys.AutoClicker, 0));
         clickRatesIndex = 0;
+        _check = null;
+        // Flagged: isWork stays set, no further check.
         if (PlayerPrefs.GetInt(PrefKeys.AutoClicker, 0) == 1) yield break;
-        wait = true;
         Debug.Log("15 мин");
-        yield return new WaitForSeconds(CleanRest);
-        wait = false;
-        isWork = false;
+        Hold(CleanRest, rest: true);
     }
 
     /// <summary>
@@ -186,30 +210,39 @@ public sealed class PlayerClicker : Behaviour
         return steady || (r0 >= 10.0f && r1 >= 10.0f && r2 >= 10.0f);
     }
 
-    /// <summary>Pauses the rate check before an ad; the interrupted window runs again later.</summary>
+    /// <summary>
+    /// Pauses the rate check before an ad; the interrupted window runs again later. A hold already
+    /// running (the first minute) is never shortened, so one check at most runs after it.
+    /// </summary>
     public void CallDawn()
     {
         if (PlayerPrefs.GetInt(PrefKeys.AutoClicker, 0) != 0 || wait) return;
         Debug.Log("Остановка перед рекламой/капчай");
         if (_check is not null) StopCoroutine(_check);
         _check = null;
-        // Behind another tab (the shop asks from there) the check died with the screen and nothing taps: free it now.
-        if (GameObject.ActiveInHierarchy) StartCoroutine(FreeCheckAfter(CallDawnHold));
-        else isWork = false;
+        // Behind another tab (the shop asks from there) nothing taps: the check is free at once.
+        if (GameObject.ActiveInHierarchy) Hold(CallDawnHold, rest: false);
+        else if (!_holding) isWork = false;
     }
 
-    private IEnumerator FreeCheckAfter(float seconds)
+    /// <summary>Bars new checks for at least <paramref name="seconds"/>; the rest after a clean verdict also sets <see cref="wait"/>.</summary>
+    private void Hold(float seconds, bool rest)
     {
-        yield return new WaitForSeconds(seconds);
-        isWork = false;
-    }
-
-    /// <summary>No rate check in the first minute.</summary>
-    private IEnumerator Wait()
-    {
+        var until = Time.TimeSinceStart + seconds;
+        if (!_holding || until > _holdUntil) _holdUntil = until;
+        _holding = true;
         isWork = true;
-        yield return new WaitForSeconds(StartHold);
-        isWork = false;
+        if (rest) wait = true;
+        if (_hold is not { IsDone: false } && IsActiveAndEnabled) _hold = StartCoroutine(EndHoldInTime());
+    }
+
+    private IEnumerator EndHoldInTime()
+    {
+        for (var left = _holdUntil - Time.TimeSinceStart; left > 0; left = _holdUntil - Time.TimeSinceStart)
+            yield return new WaitForSeconds(left);
+        _holding = false;
+        wait = false;
+        if (!Checking) isWork = false;
     }
 
     public void AddMillionClicks() => PlayerInfo.ClickCount += BonusClicks;

@@ -47,8 +47,10 @@ public sealed class ApiCall<T> where T : ApiReply
     public T? Reply { get; private set; }
     /// <summary>The reply JSON after intake; empty after a transport failure.</summary>
     public string Json { get; private set; } = "";
-    /// <summary>The platform's error text of the last failed attempt.</summary>
+    /// <summary>The platform's error text of the last failed attempt, for the log.</summary>
     public string? Error { get; private set; }
+    /// <summary>The last failed attempt as the player reads it.</summary>
+    public string ErrorText => TransportText.Describe(LastResult, Error, ResponseCode);
     public long ResponseCode { get; private set; }
     /// <summary>Attempts sent so far.</summary>
     public int Attempts { get; private set; }

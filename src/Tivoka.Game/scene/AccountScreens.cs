@@ -20,7 +20,8 @@ public sealed record AccountScreens(
     FormPage PromoCode,
     ErrorBanner LoginError,
     ErrorBanner RegistrationError,
-    ErrorBanner ResetError)
+    ErrorBanner ResetError,
+    ErrorBanner PasswordError)
 {
     /// <summary>Every account page, which a login closes.</summary>
     public IEnumerable<GameObject> Pages =>
@@ -36,7 +37,7 @@ public sealed record AccountScreens(
         var regEmail = FormPage.Create(main, "Registration0", AccountArt.Envelope, "Регистрация",
             "Шаг 1 из 3 · на эту почту придёт письмо для активации", "Почта для аккаунта", "Электронная почта", ContentType.EmailAddress, "Далее");
         var regPassword = FormPage.Create(main, "Registration1", AccountArt.Key, "Регистрация",
-            "Шаг 2 из 3 · придумайте пароль", "Новый пароль", "Пароль", ContentType.Password, "Далее");
+            "Шаг 2 из 3 · придумайте пароль", "Новый пароль", Registration.PasswordRule, ContentType.Password, "Далее");
         var regRepeat = FormPage.Create(main, "Registration2", AccountArt.Check, "Регистрация",
             "Шаг 3 из 3 · повторите пароль", "Тот же пароль ещё раз", "Повторите пароль", ContentType.Password, "Создать аккаунт");
         var reset = FormPage.Create(main, "ResetPassword", AccountArt.Key, "Восстановление пароля",
@@ -50,7 +51,9 @@ public sealed record AccountScreens(
         var loginError = UiKit.ErrorBanner(main, "LoginError", FormPage.BelowCard, withDetails: true);
         var registrationError = UiKit.ErrorBanner(regRepeat.Panel.Transform, "RegistrationError", FormPage.BelowCard, withDetails: false);
         var resetError = UiKit.ErrorBanner(reset.Panel.Transform, "ResetError", FormPage.BelowCard, withDetails: false);
-        var screens = new AccountScreens(email, password, regEmail, regPassword, regRepeat, reset, promo, loginError, registrationError, resetError);
+        var passwordError = UiKit.ErrorBanner(regPassword.Panel.Transform, "PasswordError", FormPage.BelowCard, withDetails: false);
+        var screens = new AccountScreens(email, password, regEmail, regPassword, regRepeat, reset, promo, loginError, registrationError, resetError,
+            passwordError);
 
         screens.Go(email.Submit, email, password, () => password.Subtitle.Value = "Аккаунт: " + email.Field.Text.Trim());
         password.Submit.OnClick.AddListener(authorization.StartAuthorization);
@@ -63,7 +66,8 @@ public sealed record AccountScreens(
         screens.Go(regEmail.FootLink("ToLogin", "Уже есть аккаунт? Войти", 0, 900), regEmail, email);
         screens.Go(regEmail.Submit, regEmail, regPassword);
         screens.Go(UiKit.BackLink(regPassword.Panel.Transform), regPassword, regEmail);
-        screens.Go(regPassword.Submit, regPassword, regRepeat);
+        // The service's length rule is said on the page where the password is made up.
+        screens.Go(regPassword.Submit, regPassword, regRepeat, ready: () => screens.PasswordAccepted(regPassword.Field.Text));
         screens.Go(UiKit.BackLink(regRepeat.Panel.Transform), regRepeat, regPassword);
 
         screens.Go(UiKit.BackLink(reset.Panel.Transform), reset, email);
@@ -103,13 +107,26 @@ public sealed record AccountScreens(
         PromoCode.Submit.OnClick.AddListener(promo.StartActivation);
     }
 
-    /// <summary>The button leaves one page for another; notes left on screen belong to the page left.</summary>
-    private void Go(Button button, FormPage from, FormPage to, Action? then = null) =>
+    private bool PasswordAccepted(string password)
+    {
+        if (Registration.PasswordProblem(password) is not { } problem) return true;
+        PasswordError.Text.Value = problem;
+        PasswordError.Panel.SetActive(true);
+        return false;
+    }
+
+    /// <summary>
+    /// The button leaves one page for another unless <paramref name="ready"/> keeps the player there;
+    /// notes left on screen belong to the page left.
+    /// </summary>
+    private void Go(Button button, FormPage from, FormPage to, Action? then = null, Func<bool>? ready = null) =>
         button.OnClick.AddListener(() =>
         {
+            if (ready is not null && !ready()) return;
             LoginError.Panel.SetActive(false);
             RegistrationError.Panel.SetActive(false);
             ResetError.Panel.SetActive(false);
+            PasswordError.Panel.SetActive(false);
             from.Panel.SetActive(false);
             to.Panel.SetActive(true);
             then?.Invoke();

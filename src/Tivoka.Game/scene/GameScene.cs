@@ -72,6 +72,7 @@ public static class GameScene
         boosts.GameObject.SetActive(false);
         exchange.GameObject.SetActive(false);
         var menuBar = MenuBar.Create(main, ui);
+        authorization.menuPanel = menuBar.Panel;
         var profile = ProfileScreen.Create(main, authorization, exitAccount);
         var invite = InviteScreen.Create(main, authorization);
         var profileEdit = ProfileEditScreen.Create(main, root, authorization, profile);

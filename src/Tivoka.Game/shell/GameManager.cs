@@ -145,7 +145,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>The game site's rules page.</summary>
-    public void OpenRule1() => Tivoka.Engine.Platform.PlatformServices.Current.Browser.OpenUrl(ApiBase.Page("/info"));
+    public void OpenRule1() => WebLink.Open(ApiBase.Page("/info"));
 
     public void OpenRule2() => OpenRule1();
 

@@ -6,7 +6,7 @@ namespace Tivoka.Game.Shell;
 /// <summary>
 /// App shell: the full-screen loading screen the login shows while it waits: a spinning coin over
 /// a dark veil with coins falling behind it, above everything, made on first use and kept across
-/// scene changes until it has faded out.
+/// scene changes until it has faded out. A wait that lasts gets a notice under the coin.
 /// </summary>
 public sealed class LoadingOverlay : Behaviour
 {
@@ -19,18 +19,43 @@ public sealed class LoadingOverlay : Behaviour
     private const float Bottom = -1160;
 
     private static readonly Color Veil = new(0.04f, 0.05f, 0.07f, 0.93f);
+    private static readonly Color NoticeInk = Color.Html("#F4F6FB");
+    private static readonly Color NoticeMuted = Color.Html("#B4BED6");
     private static readonly System.Random Rng = new();
     private static LoadingOverlay? _instance;
 
     private readonly List<Faller> _fallers = new(FallingCount);
     private CanvasGroup _group = null!;
     private RectTransform _center = null!;
+    private GameObject _notice = null!;
+    private Text _noticeTitle = null!;
+    private Text _noticeText = null!;
     private Sprite _sprite = null!;
     private float _centerAngle;
     private bool _hiding;
 
     /// <summary>Whether an overlay is on screen, fading out included.</summary>
     public static bool IsShown => _instance != null;
+
+    /// <summary>The notice under the coin as title and text on two lines, or null when none shows.</summary>
+    public static string? Notice =>
+        _instance != null && _instance._notice.ActiveSelf ? _instance._noticeTitle.Value + "\n" + _instance._noticeText.Value : null;
+
+    /// <summary>Says under the coin why the wait lasts; a null title takes the notice away. Nothing without an overlay.</summary>
+    public static void SetNotice(string? title, string? text = null)
+    {
+        if (_instance == null) return;
+        var notice = _instance;
+        if (title is null)
+        {
+            if (notice._notice.ActiveSelf) notice._notice.SetActive(false);
+            return;
+        }
+        // Set every frame by a waiting caller: only a change touches the texts.
+        if (notice._noticeTitle.Value != title) notice._noticeTitle.Value = title;
+        if (notice._noticeText.Value != (text ?? "")) notice._noticeText.Value = text ?? "";
+        if (!notice._notice.ActiveSelf) notice._notice.SetActive(true);
+    }
 
     public static void Show()
     {
@@ -87,6 +112,28 @@ public sealed class LoadingOverlay : Behaviour
             _fallers.Add(faller);
         }
         _center = Coin("Center", Color.White, CenterSize).RectTransform;
+
+        _notice = Ui.Create("Notice", Transform);
+        _notice.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -CenterSize / 2 - 190), new Vector2(960, 300));
+        _noticeTitle = NoticeLine("NoticeTitle", 60, NoticeInk, FontStyles.Bold);
+        _noticeTitle.RectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(960, 90));
+        _noticeText = NoticeLine("NoticeText", 42, NoticeMuted, FontStyles.Normal);
+        _noticeText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(960, 200));
+        _notice.SetActive(false);
+    }
+
+    private Text NoticeLine(string name, float size, Color color, FontStyles style)
+    {
+        var text = Ui.Create<Text>(name, _notice.Transform);
+        text.FontSize = size;
+        text.Color = color;
+        text.FontStyle = style;
+        text.Alignment = TextAlignmentOptions.Top;
+        text.EnableAutoSizing = true;
+        text.FontSizeMax = size;
+        text.FontSizeMin = size * 0.6f;
+        text.RaycastTarget = false;
+        return text;
     }
 
     private Image Coin(string name, Color color, float size)

@@ -1,5 +1,4 @@
 using Tivoka.Engine;
-using Tivoka.Engine.Platform;
 using Tivoka.Game.Net;
 
 namespace Tivoka.Game.Shell;
@@ -11,6 +10,6 @@ public sealed class PlayerHelp : Behaviour
 
     public void OpenHelpURL(string url)
     {
-        if (!string.IsNullOrEmpty(url)) PlatformServices.Current.Browser.OpenUrl(url);
+        if (!string.IsNullOrEmpty(url)) WebLink.Open(url);
     }
 }

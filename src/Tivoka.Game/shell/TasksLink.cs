@@ -1,5 +1,4 @@
 using Tivoka.Engine;
-using Tivoka.Engine.Platform;
 using Tivoka.Game.Net;
 
 namespace Tivoka.Game.Shell;
@@ -66,7 +65,7 @@ public sealed class TasksLink : Behaviour
         return true;
     }
 
-    private static void Open() => PlatformServices.Current.Browser.OpenUrl(Url);
+    private static void Open() => WebLink.Open(Url);
 
     /// <summary>Spaces the rows of a hand-placed list evenly again, so the clone does not sit on top of its source.</summary>
     private static void Relay(RectTransform list)

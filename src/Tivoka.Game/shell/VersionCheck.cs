@@ -14,7 +14,7 @@ public sealed class VersionCheck : Behaviour
 
     protected override IEnumerator StartRoutine()
     {
-        button?.OnClick.AddListener(() => PlatformServices.Current.Browser.OpenUrl(ApiBase.Page("/")));
+        button?.OnClick.AddListener(() => WebLink.Open(ApiBase.Page("/")));
         var version = Application.Version;
         using var request = WebRequest.Get(ApiBase.Page("/version/" + version + ".php"));
         yield return request.SendWebRequest();

@@ -108,6 +108,15 @@ public sealed class AccountFormsTests : ServiceHostFixture
         Assert.NotEqual("", _panel.messageText!.Value);
         var after = await Other.PostAsync("auth", new System.Text.Json.Nodes.JsonObject { ["token"] = (string)friend["token"]! });
         Assert.Equal("1", (string)after["friends"]!);
+
+        // A refused code shows the warning with the service's reason, never the gift.
+        _panel.Hide();
+        promo.codeInputField.Text = "NO-SUCH-CODE";
+        promo.StartActivation();
+        RunUntilQuiet();
+        Assert.True(_panel.IsShowing);
+        Assert.Equal(ChangeImageOnFullScreen.RefusedCase, _panel.caseInt);
+        Assert.NotEqual("", _panel.messageText.Value);
     }
 
     [Fact]

@@ -106,10 +106,54 @@ public sealed class AuthorizationFlowTests : ServiceHostFixture
         _auth.StartAuthorizationWithToken();
         RunUntilQuiet();
 
+        // The form itself says why, and keeps saying it; no toast flashes over its links.
         Assert.True(_loginScreen.ActiveSelf);
-        Assert.Contains(H.Toasts.Shown, t => t.Text == "Выполнен вход с другого устройства");
+        Assert.True(_errorPanel.ActiveSelf);
+        Assert.Equal("Выполнен вход с другого устройства", _errorText.Value);
+        Assert.Empty(H.Toasts.Shown);
+        H.Run(10f);
+        Assert.True(_errorPanel.ActiveSelf);
+        Assert.Equal("", _auth.passwordInputField!.Text);
         foreach (var key in new[] { PrefKeys.Login, PrefKeys.Password, PrefKeys.AuthToken })
             Assert.False(PlayerPrefs.HasKey(key), key);
+    }
+
+    [Fact]
+    public void After_a_password_change_the_automatic_relogin_sends_the_new_password()
+    {
+        LoadScene();
+        Type(Email, Password); // the form keeps the old password after this login
+        _auth.StartAuthorization();
+        RunUntilQuiet();
+
+        var message = Ui.Create("FullScreen", null).AddComponent<ChangeImageOnFullScreen>();
+        message.authorization = _auth;
+        _auth.changeImageOnFullScreen = message;
+        var change = new GameObject("ChangePassword").AddComponent<ChangePassword>();
+        change.passwordInputField1 = Ui.Create<InputField>("Current", null);
+        change.passwordInputField2 = Ui.Create<InputField>("New", null);
+        change.passwordInputField3 = Ui.Create<InputField>("Repeat", null);
+        change.changeImageOnFullScreen = message;
+        _auth.changePassword = change;
+        change.passwordInputField1.Text = Password;
+        change.passwordInputField2.Text = change.passwordInputField3.Text = "fresh-pass-9";
+        change.StartChangePassword();
+        RunUntilQuiet();
+        Assert.Equal(3, message.caseInt);
+        Assert.Equal("fresh-pass-9", PlayerInfo.Password);
+
+        // The panel's button logs in with the new password; the one left in the form must not come back.
+        message.Action();
+        RunUntilQuiet();
+        Assert.Equal("fresh-pass-9", PlayerInfo.Password);
+
+        // A lost session (203/205) brings the automatic re-login, which the service must accept.
+        H.Run(Authorization.ReloginCooldown);
+        _auth.StartAuthorizationWithLogin();
+        RunUntilQuiet();
+        Assert.Contains("\"password\":\"fresh-pass-9\"", Transport.All("auth")[^2]);
+        Assert.False(_loginScreen.ActiveSelf);
+        Assert.False(_errorPanel.ActiveSelf);
     }
 
     [Fact]

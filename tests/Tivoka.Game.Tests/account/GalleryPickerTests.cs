@@ -38,6 +38,27 @@ public sealed class GalleryPickerTests : GameHostFixture
 
     private byte[] Picture(int width, int height) => H.Images.EncodePng(new Texture2D(width, height));
 
+    [Theory]
+    [InlineData(300, 100)]
+    [InlineData(100, 300)]
+    public void A_thumbnail_is_the_pictures_centre_cropped_never_squeezed(int width, int height)
+    {
+        // Three bands along the long side: only the middle one belongs in the square.
+        var picture = new Texture2D(width, height);
+        Color32 red = new(255, 0, 0, 255), green = new(0, 255, 0, 255), blue = new(0, 0, 255, 255);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var along = width > height ? x * 3 / width : y * 3 / height;
+                picture.RawPixels[y * width + x] = along switch { 0 => red, 1 => green, _ => blue };
+            }
+        picture.Apply();
+
+        var thumb = ImageFilePicker.Thumbnail(picture, 50);
+        Assert.Equal((50, 50), (thumb.Width, thumb.Height));
+        Assert.All(thumb.RawPixels, p => Assert.Equal(green, p));
+    }
+
     public static TheoryData<string, string?, int> PlatformAnswers => new()
     {
         { "picked", "/home/me/Pictures/cat.jpg", 0 },

@@ -135,5 +135,38 @@ public sealed class UpdateProfileTests : GameHostFixture
         Assert.DoesNotContain(Http.Requests, r => r.Url.Contains("upload_photo_save", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_photo_the_codec_fails_on_ends_the_upload_with_a_toast_and_the_save_goes_ahead_without_waiting()
+    {
+        var photo = Photo(64, 64);
+        H.Images.EncodeFailure = new InvalidOperationException("encoder gave up");
+        Pick(photo);
+        H.RunUntil(() => H.Toasts.Shown.Count > 0, maxSeconds: 3600, maxWallSeconds: 30);
+        H.Images.EncodeFailure = null;
+
+        Assert.Equal("Не удалось обработать фото — выберите другое", H.Toasts.Shown.Single().Text);
+        Assert.False(_editor.Uploading);
+        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Message.Contains("encoder gave up", StringComparison.Ordinal));
+        Assert.Equal(0, Uploads());
+
+        // The save answers at once instead of waiting out the upload that never ran.
+        _editor.StartUpdateInfo();
+        H.Run(0.5f);
+        Assert.Equal("Фото не загрузилось — выберите его ещё раз", H.Toasts.Shown.Last().Text);
+    }
+
+    [Fact]
+    public void A_refused_upload_is_logged_with_its_secrets_masked()
+    {
+        _uploadReplies.Enqueue(ScriptedHttpTransport.Ok(Crypto.Pack("{\"status\":\"error\",\"token\":\"tok-secret\"}")));
+        Pick(Photo(64, 64));
+        H.RunUntil(() => !_editor.Uploading && Uploads() == 1, maxSeconds: 3600, maxWallSeconds: 30);
+        H.Step();
+
+        Assert.Contains(H.Toasts.Shown, t => t.Text == "Сервер не принял фото — попробуйте другое");
+        Assert.Contains(Logs, l => l.Message.StartsWith("Upload failed: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.Message.Contains("tok-secret", StringComparison.Ordinal));
+    }
+
     private int Uploads() => Http.Requests.Count(r => r.Url.Contains("upload_photo_save", StringComparison.Ordinal));
 }

@@ -74,7 +74,7 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
 
         Assert.Equal(40, await ServiceBalanceAsync());
         Assert.Equal(40, PlayerInfo.ClickCount);
-        Assert.Equal(Num.S(40), _balance.Value);
+        Assert.Equal("40", _balance.Value);
         Assert.True(Transport.Count("profile_get") < 40 / 10, "batches, not one request a tap");
     }
 
@@ -99,7 +99,7 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
         RunUntilQuiet();
         // The first tap came before the reply that named the booster: one click, then four taps of five.
         Assert.Equal(21, await ServiceBalanceAsync());
-        Assert.Equal(Num.S(21), _balance.Value);
+        Assert.Equal("21", _balance.Value);
     }
 
     [Fact]

@@ -111,11 +111,11 @@ public sealed class PlayerClickerTests : GameHostFixture
             H.Run(0.1f);
         }
         UIManager.UpdateClickCountTexts(1004);
-        Assert.Equal(Num.S(1004), s.Balance.Value);
+        Assert.Equal("1\u202F004", s.Balance.Value);
         s.Tap();
         shown.Add(s.Balance.Value);
 
-        Assert.Equal([Num.S(1002), Num.S(1004), Num.S(1006), Num.S(1006)], shown);
+        Assert.Equal(["1\u202F002", "1\u202F004", "1\u202F006", "1\u202F006"], shown);
         Assert.Equal(1004, PlayerInfo.ClickCount);
     }
 
@@ -160,6 +160,88 @@ public sealed class PlayerClickerTests : GameHostFixture
         Assert.False(Logged("2 проверка началась"));
         s.Tap();
         Assert.True(Logged("2 проверка началась"));
+    }
+
+    [Fact]
+    public void CallDawn_inside_the_first_minute_never_lets_two_checks_run_at_once()
+    {
+        var s = new ClickerScene(H, [1], syncRuns: false);
+        H.FrameSeconds = 0.125f;
+        H.Run(PlayerClicker.StartHold - 1.5f);
+        s.Clicker.CallDawn(); // its 3 s outlast the first minute by 1.5 s
+
+        // Tapping on through the end of both holds: one window opens, at the later end.
+        for (var t = 0f; t < 6; t += H.FrameSeconds)
+        {
+            s.Tap();
+            H.Step();
+            if (t < 2.75f) Assert.False(Logged("1 проверка началась"));
+        }
+        Assert.Equal(1, Logs.Count(l => l.Message == "1 проверка началась"));
+        H.Run(PlayerClicker.RateWindow);
+        Assert.Equal(1, Logs.Count(l => l.Message.StartsWith("1 проверка закончилась", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, float, float, float> TabSwitches => new()
+    {
+        // Where the tab is hidden, for how long, and when after showing it again a tap opens a window.
+        { "mid-window", PlayerClicker.StartHold + 3, 5, 0 },
+        { "in the first minute", 20, 10, PlayerClicker.StartHold - 30 },
+        { "past the first minute", 20, 60, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TabSwitches))]
+    public void Hiding_the_clicker_tab_never_switches_the_rate_check_off(string when, float hiddenAt, float hiddenFor, float nextCheckAfter)
+    {
+        var s = new ClickerScene(H, [1], syncRuns: false);
+        H.FrameSeconds = 0.125f;
+        H.Run(hiddenAt);
+        s.Tap();
+        s.Screen.SetActive(false);
+        H.Run(hiddenFor);
+        s.Screen.SetActive(true);
+        var started = Logs.Count(l => l.Message == "1 проверка началась");
+
+        if (nextCheckAfter > 0)
+        {
+            H.Run(nextCheckAfter - 1);
+            s.Tap();
+            Assert.Equal(started, Logs.Count(l => l.Message == "1 проверка началась"));
+            H.Run(1.5f);
+        }
+        s.Tap();
+        Assert.Equal(started + 1, Logs.Count(l => l.Message == "1 проверка началась"));
+        H.Run(PlayerClicker.RateWindow + 1);
+        Assert.True(Logged("1 проверка закончилась"), when);
+    }
+
+    [Fact]
+    public void A_tab_switch_during_the_rest_after_a_clean_verdict_leaves_the_rest_to_end_on_time()
+    {
+        var s = new ClickerScene(H, [1], syncRuns: false);
+        H.FrameSeconds = 0.25f;
+        H.Run(PlayerClicker.StartHold + 1);
+        for (var k = 1; k <= 3; k++)
+        {
+            if (k > 1) H.RunUntil(() => Logged(k + " проверка началась"), maxSeconds: 60);
+            else s.Tap();
+            H.RunUntil(() => Logged(k + " проверка закончилась"), maxSeconds: 11);
+            if (k < 3) s.Tap();
+        }
+        H.Step();
+        Assert.True(s.Clicker.wait);
+
+        s.Screen.SetActive(false);
+        H.Run(PlayerClicker.CleanRest / 2);
+        s.Screen.SetActive(true);
+        H.Run(PlayerClicker.CleanRest / 2 - 5);
+        Assert.True(s.Clicker.wait);
+        H.Run(6);
+        Assert.False(s.Clicker.wait);
+        Assert.False(s.Clicker.isWork);
+        s.Tap();
+        Assert.Equal(2, Logs.Count(l => l.Message == "1 проверка началась"));
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class UpdateClicksTests : GameHostFixture
         Assert.Equal("{\"token\":\"t\",\"clicks\":24,\"inGame\":\"0\"}", ClickerScene.Sent(batch).GetRawText());
         Assert.Equal(8, batch.TimeoutSeconds);
         Assert.Equal(526, PlayerInfo.ClickCount);
-        Assert.Equal(Tivoka.Game.Shell.Num.S(526), s.Balance.Value);
+        Assert.Equal("526", s.Balance.Value);
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.AutoClicker, -1)); // an absent flag takes the server's value
     }
 

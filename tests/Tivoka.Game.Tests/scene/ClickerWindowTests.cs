@@ -85,13 +85,13 @@ public sealed class ClickerWindowTests : GameHostFixture
         var clicker = s.Clicker.Clicker;
         var coin = clicker.clickButton!.Transform;
         var input = new InputSimulator(H);
-        Assert.Equal(Num.S(1000), s.UIManager.clickCountTexts[0].Value);
+        Assert.Equal("1\u202F000", s.UIManager.clickCountTexts[0].Value);
 
         input.Press(InputSimulator.ScreenCenter(UiKit.Rect(Coin(s))));
         Assert.Equal(0, clicker.updateClicks!.PendingClicks);
         input.Release();
         Assert.Equal(1, clicker.updateClicks.PendingClicks);
-        Assert.All(s.UIManager.clickCountTexts, t => Assert.Equal(Num.S(1001), t.Value));
+        Assert.All(s.UIManager.clickCountTexts, t => Assert.Equal("1\u202F001", t.Value));
         Assert.Equal([ClickSounds.Low], H.Audio.Played.Select(p => p.Clip));
         H.Step();
         Assert.True(coin.LocalScale.X < 0.99f, "the coin squashes");
@@ -214,6 +214,6 @@ public sealed class ClickerWindowTests : GameHostFixture
         Assert.Same(GuyArt.Stage(1), guy.Sprite);
         Coin(s).OnClick.Invoke();
         Assert.Same(GuyArt.Stage(2), guy.Sprite);
-        Assert.Equal(Num.S(10_001), s.UIManager.clickCountTexts[1].Value);
+        Assert.Equal("10\u202F001", s.UIManager.clickCountTexts[1].Value);
     }
 }

@@ -241,6 +241,28 @@ public sealed class GameSceneTests : GameHostFixture
         Assert.InRange(-tops[^1] + last.Pivot.Y * last.Rect.Height, 6 * MenuWindow.RowHeight, list.Rect.Height);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_site_rows_open_the_browser_or_else_copy_the_address_and_say_so(bool browserOpens)
+    {
+        H.Host.AddBootstrap(new Bootstrap("~TasksLink", BootstrapTime.BeforeSceneLoad, TasksLink.Bootstrap));
+        H.Browser.Opens = browserOpens;
+        var scene = Load();
+        H.Run(1f);
+        var tasks = scene.Menu.List.Find(TasksLink.RowName)!.GameObject.GetComponent<Button>()!;
+        foreach (var (row, url) in new[] { (tasks, TasksLink.Url), (scene.Menu.Rules, ApiBase.Page("/info")), (scene.Menu.Support, ApiBase.Page("/")) })
+        {
+            H.Toasts.Shown.Clear();
+            H.Clipboard.SetText("");
+            row.OnClick.Invoke();
+            H.Step();
+            Assert.Equal(url, H.Browser.Opened[^1]);
+            Assert.Equal(browserOpens ? "" : url, H.Clipboard.GetText());
+            Assert.Equal(browserOpens ? [] : [(WebLink.NoBrowser, true)], H.Toasts.Shown);
+        }
+    }
+
     [Fact]
     public void The_menu_rows_and_the_profile_do_what_they_say()
     {
@@ -279,6 +301,66 @@ public sealed class GameSceneTests : GameHostFixture
             Assert.True(scene.Account.LoginEmail.Panel.ActiveSelf);
             scene.Account.LoginEmail.Panel.SetActive(false);
         }
+    }
+
+    [Fact]
+    public void A_logout_leaves_an_empty_password_and_the_next_login_lands_on_the_clicker()
+    {
+        var scene = Load();
+        H.Step();
+        var account = scene.Account;
+        var pills = scene.MenuBar.Tabs.Select(t => t.TargetGraphic!).ToArray();
+        var ways = new (string Name, Action Out)[]
+        {
+            ("menu", () => scene.Menu.Exit.OnClick.Invoke()),
+            ("profile", () => scene.Profile.Exit.OnClick.Invoke()),
+            ("another device", () => scene.Authorization.KickToLogin(Authorization.KickedElsewhere)),
+        };
+        foreach (var (name, logOut) in ways)
+        {
+            // Logged in from the form, then in the menu's window.
+            account.LoginPassword.Field.Text = "old-secret";
+            account.LoginEmail.Panel.SetActive(false);
+            scene.MenuBar.Tabs[3].OnClick.Invoke();
+            H.Run(0.6f);
+            Assert.Equal(["Menu"], ActiveChildren(Main).Where(Windows.Contains).ToArray());
+
+            logOut();
+            H.Run(0.6f);
+            Assert.True(account.LoginEmail.Panel.ActiveSelf, name);
+            Assert.Equal("", account.LoginPassword.Field.Text);
+            Assert.Equal(["Clicker"], ActiveChildren(Main).Where(Windows.Contains).ToArray());
+            Assert.Equal(scene.MenuBar.Panel.selectedColor, pills[0].Color);
+        }
+    }
+
+    [Fact]
+    public void The_registration_says_the_password_rule_on_the_page_where_the_password_is_made_up()
+    {
+        var account = Load().Account;
+        H.Step();
+        account.RegistrationPassword.Panel.SetActive(true);
+        Assert.Equal("Не короче 8 символов", ((Text)account.RegistrationPassword.Field.Placeholder!).Value);
+        account.RegistrationPassword.Field.Text = "1234567";
+        account.RegistrationPassword.Submit.OnClick.Invoke();
+        Assert.True(account.RegistrationPassword.Panel.ActiveSelf);
+        Assert.False(account.RegistrationRepeat.Panel.ActiveSelf);
+        Assert.True(account.PasswordError.Panel.ActiveInHierarchy);
+        Assert.Equal("Пароль должен быть не короче 8 символов", account.PasswordError.Text.Value);
+
+        account.RegistrationPassword.Field.Text = "12345678";
+        account.RegistrationPassword.Submit.OnClick.Invoke();
+        Assert.False(account.RegistrationPassword.Panel.ActiveSelf);
+        Assert.True(account.RegistrationRepeat.Panel.ActiveSelf);
+        Assert.False(account.PasswordError.Panel.ActiveSelf);
+
+        // Back at step 3 with a short password (typed before going back): refused before sending.
+        account.RegistrationEmail.Field.Text = "new@mail.ru";
+        account.RegistrationPassword.Field.Text = account.RegistrationRepeat.Field.Text = "short";
+        account.RegistrationRepeat.Submit.OnClick.Invoke();
+        Assert.Equal("Пароль должен быть не короче 8 символов", account.RegistrationError.Text.Value);
+        H.Step();
+        Assert.DoesNotContain(Http.Requests, r => r.Url.Contains("a=register", StringComparison.Ordinal));
     }
 
     [Fact]

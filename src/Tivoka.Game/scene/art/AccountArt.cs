@@ -36,7 +36,7 @@ public static class AccountArt
     public static Sprite Update => Get("Update", DrawUpdate);
 
     /// <summary>The pictures of the full-screen message, indexed by its case.</summary>
-    public static Sprite?[] MessageCases() => [Envelope, Check, Gift, Key, Envelope, Warning, Info];
+    public static Sprite?[] MessageCases() => [Envelope, Check, Gift, Key, Envelope, Warning, Info, Warning];
 
     internal static Sprite Get(string name, Func<Raster> draw)
     {
