@@ -38,7 +38,7 @@ public sealed class AccountFormsTests : ServiceHostFixture
     }
 
     [Fact]
-    public void A_new_account_waits_for_its_email_and_a_second_registration_finds_it_unconfirmed()
+    public void A_new_account_waits_for_its_email_and_registering_it_again_sends_new_letters_until_the_probe_finds_it_unconfirmed()
     {
         var reg = Load<Registration>(r =>
         {
@@ -71,11 +71,23 @@ public sealed class AccountFormsTests : ServiceHostFixture
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.RegEmailPending, 0));
         Assert.NotEqual("", PlayerPrefs.GetString(PrefKeys.AuthToken, ""));
 
-        // The same e-mail again: the probe finds the unconfirmed account.
+        // The same pending e-mail again gets a new letter, up to the service's limit of letters per address.
         _panel.Hide();
         PlayerPrefs.DeleteAll();
         reg.StartRegistration();
         RunUntilQuiet();
+        Assert.Equal(2, Transport.Count("register"));
+        Assert.Equal(0, _panel.caseInt);
+        Assert.Equal(0, Transport.Count("auth"));
+        for (var again = 0; again < 2; again++)
+        {
+            _panel.Hide();
+            reg.StartRegistration();
+            RunUntilQuiet();
+        }
+
+        // Past the limit the service refuses it, and the probe finds the unconfirmed account.
+        Assert.Equal(4, Transport.Count("register"));
         Assert.Equal(1, Transport.Count("auth"));
         Assert.Equal(ChangeImageOnFullScreen.ActivationPendingCase, _panel.caseInt);
         Assert.True(_panel.IsShowing);
