@@ -4,7 +4,7 @@ using System.Text;
 namespace Tivoka.Server.Storage;
 
 /// <summary>
-/// Rows of numbers as one JSON array of arrays: SQLite takes a whole group through <c>json_each</c>
+/// Rows of numbers (and short texts) as one JSON array of arrays: SQLite takes a whole group through <c>json_each</c>
 /// in one statement instead of one statement per row.
 /// </summary>
 internal sealed class JsonRows
@@ -33,6 +33,17 @@ internal sealed class JsonRows
         Separate();
         // "R" round-trips, and JSON has no NaN or infinity to meet here: bucket levels are finite.
         _text.Append(value.ToString("R", CultureInfo.InvariantCulture));
+        return this;
+    }
+
+    /// <summary>A text, or JSON null (SQL NULL through <c>->></c>) for null.</summary>
+    public JsonRows Add(string? value)
+    {
+        Separate();
+        if (value is null)
+            _text.Append("null");
+        else
+            _text.Append('"').Append(System.Text.Json.JsonEncodedText.Encode(value).Value).Append('"');
         return this;
     }
 

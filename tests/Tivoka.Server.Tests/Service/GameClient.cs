@@ -99,7 +99,7 @@ public sealed partial class GameClient(TivokaServer server)
         return client;
     }
 
-    public string Email { get; private set; } = "";
+    public string Email { get; set; } = "";
 
     [GeneratedRegex(@"https?://\S+")]
     private static partial Regex LinkPattern();
