@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
@@ -8,9 +9,17 @@ namespace Tivoka.Server.Api;
 
 /// <summary>
 /// One click batch as it waits in the write queue; its token and bounds were already checked.
-/// <paramref name="OpId"/> names the batch over the client's retries (null from older clients).
+/// <paramref name="OpId"/> names the batch over the client's retries (32 lower-case hexadecimal
+/// digits; null from older clients).
 /// </summary>
-internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? Nonce, long Clicks, long? InGame, long Now, long NowMs, string? OpId = null);
+internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? Nonce, long Clicks, long? InGame, long Now, long NowMs, string? OpId = null)
+{
+    /// <summary>
+    /// The id as the account row keeps it: its 16 bytes in 22 characters of URL-safe Base64, so
+    /// the row written with every batch stays short.
+    /// </summary>
+    public string? KeptOpId { get; } = OpId is null ? null : Base64Url.EncodeToString(Convert.FromHexString(OpId));
+}
 
 /// <summary>
 /// Applies the waiting click batches of a lane together: records their nonces, reads the state of
@@ -118,7 +127,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             var input = inputs[i];
             states.TryGetValue(input.SessionId, out var state);
             // A batch already credited (its reply was lost) is answered again, whatever its nonce.
-            var repeat = input.OpId is { } op && state is not null && state.Account.HasClickOp(op);
+            var repeat = input.KeptOpId is { } op && state is not null && state.Account.HasClickOp(op);
             if (!accepted[i] && !repeat)
             {
                 results[i] = ApiWrites.Replayed();
@@ -170,7 +179,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             if (input.InGame is { } inGame)
                 account.InGame = inGame;
             // Also a batch that was credited nothing: sent again, it must not be credited later.
-            if (input.OpId is { } fresh)
+            if (input.KeptOpId is { } fresh)
                 account.AddClickOp(fresh);
             changes.Accounts[account.Id] = account;
             if (credited > 0)
@@ -555,7 +564,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         /// <summary>Suspicion added since the last write; the stored score is only ever increased.</summary>
         public long PendingCut { get; set; }
 
-        /// <summary>The operation ids of the latest batches credited, oldest first, space-separated.</summary>
+        /// <summary>The operation ids (<see cref="ClickInput.KeptOpId"/>) of the latest batches taken in, oldest first, space-separated.</summary>
         public string ClickOps { get; set; } = "";
 
         /// <summary><see cref="ClickOps"/> when it changed since the last write, else null (the column stays).</summary>
@@ -572,11 +581,11 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         /// <summary>Keeps <paramref name="op"/> as the newest, dropping the oldest beyond <see cref="ClickOpsKept"/>.</summary>
         public void AddClickOp(string op)
         {
-            var ops = ClickOps.Length == 0 ? op : ClickOps + " " + op;
-            var count = ops.AsSpan().Count(' ') + 1;
-            for (; count > ClickOpsKept; count--)
-                ops = ops[(ops.IndexOf(' ') + 1)..];
-            ClickOps = ChangedClickOps = ops;
+            var kept = ClickOps.AsSpan();
+            // Ids kept now: one more than their separators, none in an empty text.
+            for (var count = kept.IsEmpty ? 0 : kept.Count(' ') + 1; count >= ClickOpsKept; count--)
+                kept = kept.IndexOf(' ') is var space and >= 0 ? kept[(space + 1)..] : [];
+            ClickOps = ChangedClickOps = kept.IsEmpty ? op : string.Concat(kept, " ", op);
         }
 
         /// <summary>What was pending is in the database now.</summary>

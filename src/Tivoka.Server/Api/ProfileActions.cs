@@ -48,14 +48,9 @@ internal static partial class ProfileActions
         var clicks = request.Number("clicks");
         if (clicks is null or < 0 or > Ledger.MaxBalance)
             return ApiReply.Error($"Неверное число кликов: нужно целое число от 0 до {Ledger.MaxBalance}");
-        long? inGame = null;
-        if (request.Body["inGame"] is not null)
-        {
-            // The client keeps its online time in a 32-bit counter and reads it back from the login reply.
-            inGame = request.Number("inGame");
-            if (inGame is null or < 0 or > int.MaxValue)
-                return ApiReply.Error($"Неверное время в игре: нужно целое число секунд от 0 до {int.MaxValue}");
-        }
+        // The client keeps its online time in a 32-bit counter and reads it back from the login reply,
+        // so a figure outside it is left out; the clicks of the batch still count.
+        var inGame = request.Number("inGame") is { } seconds and >= 0 and <= int.MaxValue ? seconds : (long?)null;
         var opId = request.Text("op_id");
         if (opId.Length > 0 && !OpIdPattern().IsMatch(opId))
             return ApiReply.Error("Неверный идентификатор операции: нужны 32 шестнадцатеричные цифры");

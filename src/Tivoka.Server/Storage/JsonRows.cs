@@ -42,10 +42,16 @@ internal sealed class JsonRows
         Separate();
         if (value is null)
             _text.Append("null");
-        else
+        else if (value.AsSpan().ContainsAnyExcept(Plain))
             _text.Append('"').Append(System.Text.Json.JsonEncodedText.Encode(value).Value).Append('"');
+        else
+            _text.Append('"').Append(value).Append('"');
         return this;
     }
+
+    /// <summary>Characters a JSON string holds as they are: printable ASCII but the quote and the backslash.</summary>
+    private static readonly System.Buffers.SearchValues<char> Plain = System.Buffers.SearchValues.Create(
+        string.Concat(Enumerable.Range(0x20, 0x7f - 0x20).Select(c => (char)c).Where(c => c is not ('"' or '\\'))));
 
     public override string ToString() => Count == 0 ? "[]" : _text + "]]";
 

@@ -76,7 +76,7 @@ public abstract class ClickBatchIdTests(ServiceFixture fixture)
             Assert.Equal("success", (await SendAsync(player, 1, op)).Status);
         var kept = await QueryAsync(host, async c =>
             (string)(await Sql.Command(c, null, "SELECT click_ops FROM accounts WHERE id = @a", ("@a", account)).ExecuteScalarAsync())!);
-        Assert.Equal(string.Join(' ', later), kept);
+        Assert.Equal(string.Join(' ', later.Select(op => System.Buffers.Text.Base64Url.EncodeToString(Convert.FromHexString(op)))), kept);
     }
 
     [SkippableFact]
@@ -164,9 +164,6 @@ public abstract class ClickBatchIdTests(ServiceFixture fixture)
         { "huge number", new string('9', 400), "\"0\"", null },
         { "fraction", "1.5", "\"0\"", null },
         { "no clicks", null, "\"0\"", null },
-        { "inGame 2^31", "5", "\"2147483648\"", null },
-        { "negative inGame", "5", "\"-1\"", null },
-        { "inGame not a number", "5", "\"вчера\"", null },
         { "op_id in capitals", "5", "\"0\"", new string('A', 32) },
         { "op_id too long", "5", "\"0\"", new string('a', 33) },
         { "op_id with a line break", "5", "\"0\"", new string('a', 32) + "\n" },
@@ -193,6 +190,25 @@ public abstract class ClickBatchIdTests(ServiceFixture fixture)
         AssertSuccess(await SendAsync(player, 2, NewOp()), 2);
         var line = (await host.AdminAsync("accounts")).Output.Split('\n').Single(l => l.Contains(player.Email, StringComparison.Ordinal));
         Assert.True(line.Contains("balance=2 ", StringComparison.Ordinal) && line.Contains("suspicion=0 ", StringComparison.Ordinal), what + ": " + line);
+    }
+
+    [SkippableFact]
+    public async Task AnOnlineTimeOutsideTheClientsCounterIsLeftOutWhileTheClicksCount()
+    {
+        var host = await fixture.GetAsync();
+        var player = await GameClient.NewPlayerAsync(host);
+        var account = await AccountIdAsync(host, player);
+        var stored = new List<long>();
+        var sent = new JsonNode?[] { "600", "2147483648", "-1", "вчера", null, 2147483647 };
+        foreach (var inGame in sent)
+        {
+            var body = Batch(player, 1, NewOp());
+            body["inGame"] = inGame?.DeepClone();
+            Assert.Equal("success", (await player.PostAsync("profile_get", body)).Status);
+            stored.Add(await QueryAsync(host, async c => await Sql.ScalarAsync(c, null, "SELECT in_game FROM accounts WHERE id = @a", ("@a", account)) ?? -1));
+        }
+        Assert.Equal([600L, 600, 600, 600, 600, int.MaxValue], stored);
+        Assert.Equal(sent.Length, (await player.TokenLoginAsync()).Clicks);
     }
 
     [SkippableFact]
