@@ -6,10 +6,11 @@ using Tivoka.Server.Admin;
 
 // Prepares a wrk run of the click batch: registers and confirms players on a running service, logs
 // them in, and writes one Lua file per wrk thread with click batches, each under its player's
-// personal key with a nonce of its own (so none is refused as a replay).
-// usage: --url URL (--data DIR | --postgres CONN) [--players 64] [--bodies 200000] [--threads 4] [--out /tmp/tivoka-load]
+// personal key with a nonce of its own (so none is refused as a replay) and, as the game sends
+// them, an operation id of its own (--op-ids 0 leaves them out, as older clients did).
+// usage: --url URL (--data DIR | --postgres CONN) [--players 64] [--bodies 200000] [--threads 4] [--out /tmp/tivoka-load] [--op-ids 1]
 // or, for the memory of photo uploads: --photos N --png FILE --pid PID --url URL (--data DIR | --postgres CONN)
-var options = new Dictionary<string, string> { ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load" };
+var options = new Dictionary<string, string> { ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1" };
 for (var i = 0; i + 1 < args.Length; i += 2)
     options[args[i]] = args[i + 1];
 if (options.ContainsKey("--photos"))
@@ -19,6 +20,7 @@ var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--pos
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);
 var bodies = int.Parse(options["--bodies"], CultureInfo.InvariantCulture);
 var threads = int.Parse(options["--threads"], CultureInfo.InvariantCulture);
+var opIds = options["--op-ids"] != "0";
 
 var build = BuildSettings.Load([]);
 var envelope = Envelope.FromSettings(build);
@@ -54,7 +56,10 @@ foreach (var w in writers)
 for (var n = 0; n < bodies; n++)
 {
     var (kid, key, token) = sessions[n % players];
-    var json = new JsonObject { ["token"] = token, ["clicks"] = 1, ["inGame"] = "0" }.ToJsonString();
+    var batch = new JsonObject { ["token"] = token, ["clicks"] = 1, ["inGame"] = "0" };
+    if (opIds)
+        batch["op_id"] = Guid.NewGuid().ToString("N");
+    var json = batch.ToJsonString();
     var packed = envelope.Seal(key, PersonalPrefix.Wrap($"{n:x16}", now, json));
     var writer = writers[n % threads];
     var index = n / threads;

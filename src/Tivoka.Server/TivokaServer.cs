@@ -29,6 +29,9 @@ public sealed class TivokaServer : IAsyncDisposable
     /// <summary>The API root the client posts to.</summary>
     public string ApiRoot => new Uri(BaseUrl, WebApi.Path).ToString();
 
+    /// <summary>What the requests share, for tests that hold a write lane.</summary>
+    internal GameService Service => _app.Services.GetRequiredService<GameService>();
+
     /// <summary>Starts the service on 127.0.0.1 with a free port, or the address in <paramref name="settings"/>["urls"]. The other settings are extra configuration keys ("Tivoka:…").</summary>
     public static Task<TivokaServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default) =>
         StartAsync(dataDir, settings, TimeProvider.System, ct: ct);

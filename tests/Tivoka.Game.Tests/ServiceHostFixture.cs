@@ -68,6 +68,8 @@ public abstract class ServiceHostFixture : GameHostFixture, IAsyncLifetime
         private readonly Dictionary<string, int> _counts = new();
         private readonly Dictionary<string, List<string>> _sent = new();
         private int _inFlight;
+        private string? _loseAction;
+        private int _loseCount;
 
         public int InFlight => Volatile.Read(ref _inFlight);
         public int AuthCount => Count("auth");
@@ -92,6 +94,18 @@ public abstract class ServiceHostFixture : GameHostFixture, IAsyncLifetime
             {
                 _counts.Clear();
                 _sent.Clear();
+                _loseAction = null;
+                _loseCount = 0;
+            }
+        }
+
+        /// <summary>The next <paramref name="count"/> replies of the action are lost on the way back: the service did the work, the game sees the connection fail.</summary>
+        public void LoseReplies(string action, int count)
+        {
+            lock (_counts)
+            {
+                _loseAction = action;
+                _loseCount = count;
             }
         }
 
@@ -116,7 +130,16 @@ public abstract class ServiceHostFixture : GameHostFixture, IAsyncLifetime
             }
             try
             {
-                return await inner.SendAsync(request, cancellation);
+                var reply = await inner.SendAsync(request, cancellation);
+                lock (_counts)
+                {
+                    if (marker >= 0 && _loseCount > 0 && request.Url[(marker + 3)..].Split('&')[0] == _loseAction)
+                    {
+                        _loseCount--;
+                        return Tivoka.Engine.Testing.ScriptedHttpTransport.ConnectionFailed("Connection reset by peer");
+                    }
+                }
+                return reply;
             }
             finally
             {

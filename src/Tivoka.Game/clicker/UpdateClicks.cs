@@ -11,6 +11,9 @@ namespace Tivoka.Game.Clicker;
 /// Clicker: carries the tapped clicks to the service in batches (one in flight, at most one a
 /// second, a doubling back-off while the service is away) and takes the confirmed balance back.
 /// Pending clicks are parked in the store on pause and quit and sent at the next start.
+/// Each batch carries an operation id that stays with it over its retries and parking, so a batch
+/// whose answer was lost after the service counted it is not counted twice: an undelivered batch
+/// goes out again as it was, before any other, and taps made meanwhile wait for the next one.
 /// </summary>
 public sealed class UpdateClicks : Behaviour
 {
@@ -18,6 +21,7 @@ public sealed class UpdateClicks : Behaviour
     public const float FirstBackoff = 2.0f;
     public const float MaxBackoff = 30.0f;
     public const string PendingKey = PrefKeys.PendingClicks;
+    public const string ParkedBatchesKey = PrefKeys.PendingBatches;
     private const float Window204 = 600f;
     private const int Kick204 = 10;
 
@@ -30,6 +34,8 @@ public sealed class UpdateClicks : Behaviour
     public float firstTime;
 
     private int _pendingClicks;
+    /// <summary>Batches sent and not delivered, oldest first; each goes out again with its own id.</summary>
+    private readonly List<ClickBatch> _unsent = [];
     private bool _inFlight;
     private double _nextSendAt;
     private float _backoff;
@@ -37,6 +43,10 @@ public sealed class UpdateClicks : Behaviour
 
     public int PendingClicks => _pendingClicks;
     public bool InFlight => _inFlight;
+    public IReadOnlyList<ClickBatch> UnsentBatches => _unsent;
+
+    /// <summary>Clicks handed to a request, and the operation id they keep until one is delivered.</summary>
+    public readonly record struct ClickBatch(int Clicks, string OpId);
 
     /// <summary>A tap's clicks join the next batch; nothing waits for the network.</summary>
     public void StartUpdateClicks(int count)
@@ -53,22 +63,33 @@ public sealed class UpdateClicks : Behaviour
     protected override IEnumerator StartRoutine()
     {
         _pendingClicks += PlayerPrefs.GetInt(PendingKey, 0);
-        if (_pendingClicks > 0)
+        _unsent.AddRange(ReadParked(PlayerPrefs.GetString(ParkedBatchesKey, "")));
+        if (_pendingClicks > 0 || PlayerPrefs.HasKey(ParkedBatchesKey))
         {
             PlayerPrefs.DeleteKey(PendingKey);
+            PlayerPrefs.DeleteKey(ParkedBatchesKey);
             PlayerPrefs.Save();
         }
         while (true)
         {
             // A closing game parks what is pending rather than starting a batch it may not see answered.
-            if (_pendingClicks > 0 && !_inFlight && !Application.IsQuitting && Time.RealtimeSinceStartupAsDouble >= _nextSendAt)
+            if ((_pendingClicks > 0 || _unsent.Count > 0) && !_inFlight && !Application.IsQuitting && Time.RealtimeSinceStartupAsDouble >= _nextSendAt)
             {
-                var batch = _pendingClicks;
-                _pendingClicks = 0;
+                ClickBatch batch;
+                if (_unsent.Count > 0)
+                {
+                    batch = _unsent[0];
+                    _unsent.RemoveAt(0);
+                }
+                else
+                {
+                    batch = new ClickBatch(_pendingClicks, ActionRequest.NewOpId());
+                    _pendingClicks = 0;
+                }
                 _lastSendOk = false;
                 _inFlight = true;
-                var json = JsonSerializer.Serialize(new LoginDataClicks(PlayerInfo.AuthToken, batch,
-                    GameManager.PlayerInGame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                var json = JsonSerializer.Serialize(new LoginDataClicks(PlayerInfo.AuthToken, batch.Clicks,
+                    GameManager.PlayerInGame.ToString(System.Globalization.CultureInfo.InvariantCulture), batch.OpId));
                 yield return Send(json, isBatch: true);
                 if (_lastSendOk)
                 {
@@ -77,8 +98,9 @@ public sealed class UpdateClicks : Behaviour
                 }
                 else
                 {
-                    // Never dropped: the batch waits with whatever was tapped meanwhile.
-                    _pendingClicks += batch;
+                    // Never dropped, never merged: the service may have counted it, so it goes out
+                    // again under its id, and what was tapped meanwhile waits for a batch of its own.
+                    _unsent.Insert(0, batch);
                     _backoff = _backoff <= 0 ? FirstBackoff : Math.Min(_backoff * 2, MaxBackoff);
                     _nextSendAt = Time.RealtimeSinceStartupAsDouble + _backoff;
                 }
@@ -96,17 +118,44 @@ public sealed class UpdateClicks : Behaviour
     protected override void OnApplicationQuit() => Park();
 
     /// <summary>
-    /// Pending clicks go to the store. A batch still in flight is not parked: the service may have
-    /// counted it; the host lets sent requests finish before it quits, and one that fails comes back
-    /// to the pending clicks first.
+    /// Pending clicks and undelivered batches (with their ids) go to the store, after any parked
+    /// before. A batch still in flight is not parked: the host lets sent requests finish before it
+    /// quits, and one that fails comes back to the undelivered batches first.
     /// </summary>
     private void Park()
     {
-        if (_pendingClicks <= 0) return;
-        PlayerPrefs.SetInt(PendingKey, PlayerPrefs.GetInt(PendingKey, 0) + _pendingClicks);
+        if (_pendingClicks <= 0 && _unsent.Count == 0) return;
+        if (_pendingClicks > 0)
+            PlayerPrefs.SetInt(PendingKey, PlayerPrefs.GetInt(PendingKey, 0) + _pendingClicks);
+        if (_unsent.Count > 0)
+        {
+            var parked = PlayerPrefs.GetString(ParkedBatchesKey, "");
+            var added = string.Join(' ', _unsent.Select(b => b.OpId + ":" + b.Clicks.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            PlayerPrefs.SetString(ParkedBatchesKey, parked.Length == 0 ? added : parked + " " + added);
+        }
         PlayerPrefs.Save();
         _pendingClicks = 0;
+        _unsent.Clear();
     }
+
+    /// <summary>
+    /// The parked batches, written "id:clicks" with spaces between. An entry with a damaged id keeps
+    /// its clicks under a new id (it may be counted twice, but is never lost); one without a
+    /// readable positive count holds nothing to send.
+    /// </summary>
+    internal static IEnumerable<ClickBatch> ReadParked(string text)
+    {
+        foreach (var entry in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var colon = entry.LastIndexOf(':');
+            if (!int.TryParse(entry.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var clicks) || clicks <= 0)
+                continue;
+            var op = colon < 0 ? "" : entry[..colon];
+            yield return new ClickBatch(clicks, IsOpId(op) ? op : ActionRequest.NewOpId());
+        }
+    }
+
+    private static bool IsOpId(string op) => op.Length == 32 && op.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
     private IEnumerator Send(string json, bool isBatch)
     {
@@ -178,7 +227,7 @@ public sealed class UpdateClicks : Behaviour
     }
 
 
-    private sealed record LoginDataClicks(string token, int clicks, string inGame);
+    private sealed record LoginDataClicks(string token, int clicks, string inGame, string op_id);
 
     private sealed record LoginDataAutoclicker(string token, int autoclicker);
 

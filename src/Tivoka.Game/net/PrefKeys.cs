@@ -12,6 +12,8 @@ public static class PrefKeys
     public const string RegEmailPending = "regEmailPending";
     public const string ClickCount = "ClickCount";
     public const string PendingClicks = "PendingClicks";
+    /// <summary>Click batches sent and not delivered, with their operation ids, parked for the next start.</summary>
+    public const string PendingBatches = "PendingBatches";
     public const string AutoClicker = "AutoClicker";
     public const string PlayerInGame = "PlayerInGame";
     public const string FirstTime = "FirstTime";

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
@@ -6,13 +7,27 @@ using Tivoka.Server.Storage;
 
 namespace Tivoka.Server.Api;
 
-/// <summary>One click batch as it waits in the write queue; its token was already checked.</summary>
-internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? Nonce, long Clicks, long? InGame, long Now, long NowMs);
+/// <summary>
+/// One click batch as it waits in the write queue; its token and bounds were already checked.
+/// <paramref name="OpId"/> names the batch over the client's retries (32 lower-case hexadecimal
+/// digits; null from older clients).
+/// </summary>
+internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? Nonce, long Clicks, long? InGame, long Now, long NowMs, string? OpId = null)
+{
+    /// <summary>
+    /// The id as the account row keeps it: its 16 bytes in 22 characters of URL-safe Base64, so
+    /// the row written with every batch stays short.
+    /// </summary>
+    public string? KeptOpId { get; } = OpId is null ? null : Base64Url.EncodeToString(Convert.FromHexString(OpId));
+}
 
 /// <summary>
 /// Applies the waiting click batches of a lane together: records their nonces, reads the state of
 /// their sessions and accounts, credits each batch up to the token bucket in order, and writes one
 /// account update per account and one ledger row per credited batch, all in one transaction. The
+/// account row keeps the operation ids of its latest batches (<c>click_ops</c>), written with that
+/// update, so a batch delivered again after its reply was lost credits nothing and gets the current
+/// state; that check comes before the replay guard, so a resend of the same bytes is answered alike. The
 /// writers keep the state in memory between groups; the database stays the record (each group writes
 /// balances, ledger rows and nonces). The single SQLite writer drops its memory when another
 /// connection committed (PRAGMA data_version) or the lane says it may be stale. A PostgreSQL lane
@@ -23,6 +38,13 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
 internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGuard nonces) : GroupWork<ClickInput, JsonObject>
 {
     private const int MaxCached = 100_000;
+
+    /// <summary>
+    /// Batches whose ids an account keeps. A client has one batch out at a time and sends an
+    /// undelivered one again before any other, so a repeat is nearly always the newest; the rest is
+    /// margin for late deliveries through proxies and a second device.
+    /// </summary>
+    public const int ClickOpsKept = 8;
 
     private readonly Dictionary<long, ClickState> _cache = [];
     private readonly Dictionary<long, AccountState> _accounts = [];
@@ -103,12 +125,15 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         for (var i = 0; i < inputs.Count; i++)
         {
             var input = inputs[i];
-            if (!accepted[i])
+            states.TryGetValue(input.SessionId, out var state);
+            // A batch already credited (its reply was lost) is answered again, whatever its nonce.
+            var repeat = input.KeptOpId is { } op && state is not null && state.Account.HasClickOp(op);
+            if (!accepted[i] && !repeat)
             {
                 results[i] = ApiWrites.Replayed();
                 continue;
             }
-            if (!states.TryGetValue(input.SessionId, out var state))
+            if (state is null)
             {
                 results[i] = Refusal(SessionCheck.Invalid);
                 continue;
@@ -136,6 +161,11 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             }
 
             var boosters = account.Boosters.Where(b => b.EndsAt > now).ToList();
+            if (repeat)
+            {
+                results[i] = Success(account, boosters, now);
+                continue;
+            }
             var multiplier = Math.Max(1, boosters.Sum(b => (long)b.Multiply));
             var level = Math.Min(capacity, account.BucketTaps + Math.Max(0, input.NowMs - account.BucketAt) / 1000.0 * rules.TapsPerSecond);
             var allowed = (long)Math.Floor(level * multiplier);
@@ -145,28 +175,36 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             account.BucketTaps = Math.Max(0, level - (double)credited / multiplier);
             account.BucketAt = Math.Max(account.BucketAt, input.NowMs);
             account.Balance += credited;
-            account.PendingCut += cut;
-            if (input.InGame is >= 0 and < 3_153_600_000)
-                account.InGame = input.InGame.Value;
+            account.PendingCut = SaturatingAdd(account.PendingCut, cut);
+            if (input.InGame is { } inGame)
+                account.InGame = inGame;
+            // Also a batch that was credited nothing: sent again, it must not be credited later.
+            if (input.KeptOpId is { } fresh)
+                account.AddClickOp(fresh);
             changes.Accounts[account.Id] = account;
             if (credited > 0)
-                changes.Ledger.Add((account.Id, credited, account.Balance, now));
+                changes.Ledger.Add((account.Id, credited, account.Balance, now, input.OpId));
             if (now - state.LastSeen > 60)
             {
                 state.LastSeen = now;
                 changes.Seen.Add((state, now));
             }
-            results[i] = new JsonObject
-            {
-                ["status"] = "success",
-                ["clicks"] = (int)account.Balance,
-                ["autoclicker"] = account.Autoclicker,
-                ["boosters"] = ProfileReply.Boosters(boosters, now),
-                ["donate2_left"] = account.Donate2Left,
-            };
+            results[i] = Success(account, boosters, now);
         }
         return (results, changes);
     }
+
+    /// <summary>The reply to a batch taken in, credited now or before.</summary>
+    private static JsonObject Success(AccountState account, List<BoosterRow> boosters, long now) => new()
+    {
+        ["status"] = "success",
+        ["clicks"] = (int)account.Balance,
+        ["autoclicker"] = account.Autoclicker,
+        ["boosters"] = ProfileReply.Boosters(boosters, now),
+        ["donate2_left"] = account.Donate2Left,
+    };
+
+    internal static long SaturatingAdd(long a, long b) => b > long.MaxValue - a ? long.MaxValue : a + b;
 
     private async Task<Dictionary<long, ClickState>> LoadSqliteAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ClickInput> inputs, bool[] accepted, long generation)
     {
@@ -184,7 +222,8 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         for (var i = 0; i < inputs.Count; i++)
         {
             var input = inputs[i];
-            if (!accepted[i] || _cache.ContainsKey(input.SessionId))
+            // A replayed nonce still needs its session when the batch may be a repeat of a credited one.
+            if ((!accepted[i] && input.OpId is null) || _cache.ContainsKey(input.SessionId))
                 continue;
             var state = await Sql.SingleAsync(c, tx,
                 $"SELECT {ClickState.Columns} FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.id = @s",
@@ -208,23 +247,25 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
     {
         var accounts = new JsonRows();
         foreach (var s in changes.Accounts.Values)
-            accounts.Row().Add(s.Id).Add(s.Balance).Add(s.BucketTaps).Add(s.BucketAt).Add(s.PendingCut).Add(s.InGame);
+            accounts.Row().Add(s.Id).Add(s.Balance).Add(s.BucketTaps).Add(s.BucketAt).Add(s.PendingCut).Add(s.InGame).Add(s.ChangedClickOps);
+        // The score saturates instead of turning into a float past 2^63 - 1; click_ops only when it changed.
         if (accounts.Count > 0)
             await Sql.ExecuteAsync(c, tx,
-                """
+                $"""
                 UPDATE accounts SET balance = u.value ->> 1, bucket_taps = u.value ->> 2, bucket_at = u.value ->> 3,
-                    suspicion = suspicion + (u.value ->> 4), in_game = u.value ->> 5
+                    suspicion = CASE WHEN suspicion > {long.MaxValue} - (u.value ->> 4) THEN {long.MaxValue} ELSE suspicion + (u.value ->> 4) END,
+                    in_game = u.value ->> 5, click_ops = COALESCE(u.value ->> 6, click_ops)
                 FROM json_each(@rows) AS u WHERE accounts.id = u.value ->> 0
                 """,
                 ("@rows", accounts.ToString()));
         var rows = new JsonRows();
-        foreach (var (account, delta, balance, now) in changes.Ledger)
-            rows.Row().Add(account).Add(delta).Add(balance).Add(now);
+        foreach (var (account, delta, balance, now, op) in changes.Ledger)
+            rows.Row().Add(account).Add(delta).Add(balance).Add(now).Add(op);
         if (rows.Count > 0)
             await Sql.ExecuteAsync(c, tx,
                 """
                 INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at)
-                SELECT value ->> 0, value ->> 1, 'clicks', NULL, value ->> 2, value ->> 3 FROM json_each(@rows)
+                SELECT value ->> 0, value ->> 1, 'clicks', value ->> 4, value ->> 2, value ->> 3 FROM json_each(@rows)
                 """,
                 ("@rows", rows.ToString()));
         foreach (var (session, now) in changes.Seen)
@@ -233,7 +274,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET ended_at = @t, end_code = @c WHERE id = @s",
                 ("@t", now), ("@c", SessionCheck.Expired), ("@s", session.Id));
         foreach (var account in changes.Accounts.Values)
-            account.PendingCut = 0;
+            account.Written();
     }
 
     private LaneMemory MemoryOf(DbConnection c, long generation)
@@ -326,7 +367,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             while (await reader.ReadAsync())
             {
                 var state = ClickState.Read(reader);
-                state.Account.Version = reader.GetInt64(11);
+                state.Account.Version = reader.GetInt64(12);
                 states[state.Id] = state;
             }
             await reader.NextResultAsync();
@@ -378,25 +419,30 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         var accounts = changes.Accounts.Values.OrderBy(a => a.Id).ToList();
         if (accounts.Count > 0)
             batch.BatchCommands.Add(Command(
-                """
+                $"""
                 WITH changed AS (
-                    UPDATE accounts a SET balance = u.b, bucket_taps = u.l, bucket_at = u.at, suspicion = a.suspicion + u.cut, in_game = u.g
-                    FROM unnest(@a, @b, @l, @at, @cut, @g, @v) AS u(id, b, l, at, cut, g, v) WHERE a.id = ANY(@a) AND a.id = u.id AND a.xmin::text::bigint = u.v
+                    UPDATE accounts a SET balance = u.b, bucket_taps = u.l, bucket_at = u.at,
+                        suspicion = CASE WHEN a.suspicion > {long.MaxValue} - u.cut THEN {long.MaxValue} ELSE a.suspicion + u.cut END,
+                        in_game = u.g, click_ops = COALESCE(u.ops, a.click_ops)
+                    FROM unnest(@a, @b, @l, @at, @cut, @g, @v, @ops) AS u(id, b, l, at, cut, g, v, ops)
+                    WHERE a.id = ANY(@a) AND a.id = u.id AND a.xmin::text::bigint = u.v
                     RETURNING a.id, a.xmin::text::bigint AS v)
                 SELECT expect_unchanged(COUNT(*) = @count), array_agg(id), array_agg(v) FROM changed
                 """,
                 ("a", accounts.Select(s => s.Id).ToArray()), ("b", accounts.Select(s => s.Balance).ToArray()),
                 ("l", accounts.Select(s => s.BucketTaps).ToArray()), ("at", accounts.Select(s => s.BucketAt).ToArray()),
                 ("cut", accounts.Select(s => s.PendingCut).ToArray()), ("g", accounts.Select(s => s.InGame).ToArray()),
-                ("v", accounts.Select(s => s.Version).ToArray()), ("count", (long)accounts.Count)));
+                ("v", accounts.Select(s => s.Version).ToArray()), ("ops", accounts.Select(s => s.ChangedClickOps).ToArray()),
+                ("count", (long)accounts.Count)));
         if (changes.Ledger.Count > 0)
             batch.BatchCommands.Add(Command(
                 """
                 INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at)
-                SELECT u.a, u.d, 'clicks', NULL, u.b, u.t FROM unnest(@a, @d, @b, @t) AS u(a, d, b, t)
+                SELECT u.a, u.d, 'clicks', u.o, u.b, u.t FROM unnest(@a, @d, @b, @t, @o) AS u(a, d, b, t, o)
                 """,
                 ("a", changes.Ledger.Select(l => l.Account).ToArray()), ("d", changes.Ledger.Select(l => l.Delta).ToArray()),
-                ("b", changes.Ledger.Select(l => l.Balance).ToArray()), ("t", changes.Ledger.Select(l => l.Now).ToArray())));
+                ("b", changes.Ledger.Select(l => l.Balance).ToArray()), ("t", changes.Ledger.Select(l => l.Now).ToArray()),
+                ("o", changes.Ledger.Select(l => l.OpId).ToArray())));
         if (changes.Seen.Count > 0)
             batch.BatchCommands.Add(Command(
                 "UPDATE sessions s SET last_seen = u.t FROM unnest(@s, @t) AS u(id, t) WHERE s.id = ANY(@s) AND s.id = u.id",
@@ -423,7 +469,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             await reader.NextResultAsync();
         }
         foreach (var account in changes.Accounts.Values)
-            account.PendingCut = 0;
+            account.Written();
     }
 
     private static async Task RollbackAsync(NpgsqlConnection c)
@@ -453,7 +499,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
     private sealed class Changes
     {
         public Dictionary<long, AccountState> Accounts { get; } = [];
-        public List<(long Account, long Delta, long Balance, long Now)> Ledger { get; } = [];
+        public List<(long Account, long Delta, long Balance, long Now, string? OpId)> Ledger { get; } = [];
         public List<(ClickState Session, long Now)> Seen { get; } = [];
         public List<(ClickState Session, long Now)> Expired { get; } = [];
     }
@@ -517,6 +563,37 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
 
         /// <summary>Suspicion added since the last write; the stored score is only ever increased.</summary>
         public long PendingCut { get; set; }
+
+        /// <summary>The operation ids (<see cref="ClickInput.KeptOpId"/>) of the latest batches taken in, oldest first, space-separated.</summary>
+        public string ClickOps { get; set; } = "";
+
+        /// <summary><see cref="ClickOps"/> when it changed since the last write, else null (the column stays).</summary>
+        public string? ChangedClickOps { get; private set; }
+
+        public bool HasClickOp(string op)
+        {
+            foreach (var range in ClickOps.AsSpan().Split(' '))
+                if (ClickOps.AsSpan()[range].SequenceEqual(op))
+                    return true;
+            return false;
+        }
+
+        /// <summary>Keeps <paramref name="op"/> as the newest, dropping the oldest beyond <see cref="ClickOpsKept"/>.</summary>
+        public void AddClickOp(string op)
+        {
+            var kept = ClickOps.AsSpan();
+            // Ids kept now: one more than their separators, none in an empty text.
+            for (var count = kept.IsEmpty ? 0 : kept.Count(' ') + 1; count >= ClickOpsKept; count--)
+                kept = kept.IndexOf(' ') is var space and >= 0 ? kept[(space + 1)..] : [];
+            ClickOps = ChangedClickOps = kept.IsEmpty ? op : string.Concat(kept, " ", op);
+        }
+
+        /// <summary>What was pending is in the database now.</summary>
+        public void Written()
+        {
+            PendingCut = 0;
+            ChangedClickOps = null;
+        }
     }
 
     /// <summary>A session with its account; sessions of one account share the account's state.</summary>
@@ -529,7 +606,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         public long LastSeen { get; set; }
 
         public const string Columns =
-            "a.id, a.balance, a.bucket_taps, a.bucket_at, a.autoclicker, a.donate2_left, a.in_game, a.confirmed, s.end_code, s.last_seen, s.id";
+            "a.id, a.balance, a.bucket_taps, a.bucket_at, a.autoclicker, a.donate2_left, a.in_game, a.confirmed, s.end_code, s.last_seen, s.id, a.click_ops";
 
         public static ClickState Read(DbDataReader r) => new()
         {
@@ -537,6 +614,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             {
                 Id = r.GetInt64(0), Balance = r.GetInt64(1), BucketTaps = r.GetDouble(2), BucketAt = r.GetInt64(3),
                 Autoclicker = (int)r.GetInt64(4), Donate2Left = r.GetInt64(5), InGame = r.GetInt64(6), Confirmed = r.GetInt64(7) != 0,
+                ClickOps = r.GetString(11),
             },
             EndCode = r.IsDBNull(8) ? null : (int)r.GetInt64(8),
             LastSeen = r.GetInt64(9),

@@ -16,6 +16,9 @@ internal static partial class ProfileActions
     [GeneratedRegex(@"(?:^|/)photos/([0-9a-f]{32})\.jpg$")]
     private static partial Regex PhotoPath();
 
+    [GeneratedRegex(@"^[0-9a-f]{32}\z")]
+    private static partial Regex OpIdPattern();
+
     public static Task<JsonObject> HandleAsync(GameService service, ApiRequest request)
     {
         if (request.Has("currentVersion") && !request.Has("token"))
@@ -31,22 +34,31 @@ internal static partial class ProfileActions
     /// Credits a batch up to the token bucket: <see cref="ClickOptions.TapsPerSecond"/> taps a second
     /// accrue, up to <see cref="ClickOptions.BucketSeconds"/> of them plus <see cref="ClickOptions.BurstTaps"/>;
     /// each tap is worth the multipliers of the boosters active now (at least 1). What is cut adds to
-    /// the account's suspicion score. The replay guard makes each batch count once. Waiting batches
-    /// are applied together (<see cref="ClickGroup"/>).
+    /// the account's suspicion score. The replay guard makes each request count once, and the batch's
+    /// operation id (<c>op_id</c>) each batch over the client's retries. Waiting batches are applied
+    /// together (<see cref="ClickGroup"/>).
     /// </summary>
     private static async Task<JsonObject> ClickBatchAsync(GameService service, ApiRequest request)
     {
         var session = request.KeySession;
         if (session is null || !CryptoEquals(Secrets.HashToken(request.Text("token")), session.TokenHash))
             return Refusal(SessionCheck.Invalid);
+        // No balance goes above MaxBalance, so no batch can be credited more; a bigger number would
+        // only overflow the suspicion score.
         var clicks = request.Number("clicks");
-        if (clicks is null or < 0)
-            return ApiReply.Error("Неверное число кликов");
+        if (clicks is null or < 0 or > Ledger.MaxBalance)
+            return ApiReply.Error($"Неверное число кликов: нужно целое число от 0 до {Ledger.MaxBalance}");
+        // The client keeps its online time in a 32-bit counter and reads it back from the login reply,
+        // so a figure outside it is left out; the clicks of the batch still count.
+        var inGame = request.Number("inGame") is { } seconds and >= 0 and <= int.MaxValue ? seconds : (long?)null;
+        var opId = request.Text("op_id");
+        if (opId.Length > 0 && !OpIdPattern().IsMatch(opId))
+            return ApiReply.Error("Неверный идентификатор операции: нужны 32 шестнадцатеричные цифры");
         var nonce = request.NonceRecorded ? null : request.Nonce;
         request.NonceRecorded = true;
         // The nonce is recorded in the batch's own transaction, keeping the hot path at one commit.
-        var input = new ClickInput(session.Id, session.AccountId, nonce, clicks.Value, request.Number("inGame"),
-            service.NowSeconds, service.NowMilliseconds);
+        var input = new ClickInput(session.Id, session.AccountId, nonce, clicks.Value, inGame,
+            service.NowSeconds, service.NowMilliseconds, opId.Length > 0 ? opId : null);
         return await service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input);
     }
 

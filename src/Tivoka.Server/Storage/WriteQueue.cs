@@ -33,7 +33,7 @@ public sealed class WriteQueue : IAsyncDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> inside a transaction and returns its result once committed. The
-    /// work may run more than once (a batch that fails is retried one by one), so it must have no
+    /// work may run more than once (a batch that fails is retried in halves), so it must have no
     /// effect outside the database.
     /// </summary>
     public Task<T> RunAsync<T>(long partition, Func<DbConnection, DbTransaction, Task<T>> work)
@@ -56,10 +56,19 @@ public sealed class WriteQueue : IAsyncDisposable
 
     private void Enqueue(long partition, WorkItem item)
     {
-        var lane = _lanes[(int)((ulong)partition % (ulong)_lanes.Length)];
+        var lane = LaneOf(partition);
+        Interlocked.Increment(ref lane.Queued);
         if (!lane.Items.Writer.TryWrite(item))
+        {
+            Interlocked.Decrement(ref lane.Queued);
             throw new ObjectDisposedException(nameof(WriteQueue));
+        }
     }
+
+    private Lane LaneOf(long partition) => _lanes[(int)((ulong)partition % (ulong)_lanes.Length)];
+
+    /// <summary>Items queued in the lane of <paramref name="partition"/> that it has not taken yet (for tests that line up a group).</summary>
+    internal int Waiting(long partition) => Volatile.Read(ref LaneOf(partition).Queued);
 
     private async Task RunLaneAsync(Lane lane)
     {
@@ -71,6 +80,7 @@ public sealed class WriteQueue : IAsyncDisposable
             {
                 while (batch.Count < MaxBatch && lane.Items.Reader.TryRead(out var item))
                     batch.Add(item);
+                Interlocked.Add(ref lane.Queued, -batch.Count);
                 try
                 {
                     if (connection is null)
@@ -112,25 +122,29 @@ public sealed class WriteQueue : IAsyncDisposable
         if (batch[0].Group is { } only && batch.TrueForAll(i => ReferenceEquals(i.Group, only))
             && await TryRunCommittingAsync(connection, batch, lane))
             return;
-        if (batch.Count > 1 && await TryRunTogetherAsync(connection, batch, lane))
+        await RunHalvingAsync(connection, batch, lane);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="part"/> in one transaction; if that fails, each half on its own, and so on
+    /// down to single items, which fail alone. One failing item among n thus costs about 2·log2(n)
+    /// extra transactions instead of n, and the others still commit, in their order.
+    /// </summary>
+    private static async Task RunHalvingAsync(DbConnection connection, List<WorkItem> part, Lane lane)
+    {
+        var failure = await TryRunTogetherAsync(connection, part, lane);
+        if (failure is null)
             return;
-        // One item failed the group (or there was only one): each item alone, so the others still commit.
-        foreach (var item in batch)
+        if (part.Count == 1 || connection.State != System.Data.ConnectionState.Open)
         {
-            await using var tx = await connection.BeginTransactionAsync();
-            try
-            {
-                await RunRangeAsync(connection, tx, [item], 0, 1, lane);
-                await tx.CommitAsync();
-                item.Complete();
-            }
-            catch (Exception e)
-            {
-                await SafeRollbackAsync(tx);
-                lane.Generation++;
-                item.Fail(e);
-            }
+            // A broken connection fails every attempt alike: the lane reconnects for the next batch.
+            foreach (var item in part)
+                item.Fail(failure);
+            return;
         }
+        var half = part.Count / 2;
+        await RunHalvingAsync(connection, part.GetRange(0, half), lane);
+        await RunHalvingAsync(connection, part.GetRange(half, part.Count - half), lane);
     }
 
     /// <summary>A batch of one group whose work commits its own transaction (and so can send the commit with its last statements).</summary>
@@ -151,32 +165,40 @@ public sealed class WriteQueue : IAsyncDisposable
         return true;
     }
 
-    private static async Task<bool> TryRunTogetherAsync(DbConnection connection, List<WorkItem> batch, Lane lane)
+    /// <returns>Null once committed (the items are complete), else what failed (rolled back).</returns>
+    private static async Task<Exception?> TryRunTogetherAsync(DbConnection connection, List<WorkItem> batch, Lane lane)
     {
-        await using var tx = await connection.BeginTransactionAsync();
         try
         {
-            var i = 0;
-            while (i < batch.Count)
+            await using var tx = await connection.BeginTransactionAsync();
+            try
             {
-                var end = i + 1;
-                if (batch[i].Group is { } group)
-                    while (end < batch.Count && ReferenceEquals(batch[end].Group, group))
-                        end++;
-                await RunRangeAsync(connection, tx, batch, i, end, lane);
-                i = end;
+                var i = 0;
+                while (i < batch.Count)
+                {
+                    var end = i + 1;
+                    if (batch[i].Group is { } group)
+                        while (end < batch.Count && ReferenceEquals(batch[end].Group, group))
+                            end++;
+                    await RunRangeAsync(connection, tx, batch, i, end, lane);
+                    i = end;
+                }
+                await tx.CommitAsync();
             }
-            await tx.CommitAsync();
+            catch (Exception)
+            {
+                await SafeRollbackAsync(tx);
+                throw;
+            }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            await SafeRollbackAsync(tx);
             lane.Generation++;
-            return false;
+            return e;
         }
         foreach (var item in batch)
             item.Complete();
-        return true;
+        return null;
     }
 
     /// <summary>Runs items [start, end): one plain item, or consecutive items of one group together.</summary>
@@ -216,6 +238,9 @@ public sealed class WriteQueue : IAsyncDisposable
 
         /// <summary>Changes whenever something a group may keep in memory could be stale: plain work, a rollback, a new connection.</summary>
         public long Generation { get; set; }
+
+        /// <summary>Items written and not yet taken (the single-reader channel keeps no count).</summary>
+        public int Queued;
     }
 
     private abstract class WorkItem
@@ -302,8 +327,8 @@ public abstract class GroupWork<TIn, TOut>
     /// <summary>
     /// Runs the inputs in a transaction of the work's own and commits it, so the commit can travel
     /// with the last statements instead of costing a round trip of its own. On failure it leaves no
-    /// transaction open and throws; the lane then runs the inputs one by one through
-    /// <see cref="RunAsync"/>.
+    /// transaction open and throws; the lane then runs the inputs through <see cref="RunAsync"/> in
+    /// its own transactions, all together first, then in halves until the failing ones stand alone.
     /// </summary>
     /// <returns>One result per input, in order, once committed; null when the work has no such path (nothing ran).</returns>
     public virtual Task<TOut[]?> RunCommittingAsync(DbConnection connection, IReadOnlyList<TIn> inputs, long generation) =>

@@ -79,6 +79,29 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
     }
 
     [Fact]
+    public async Task A_batch_whose_reply_was_lost_after_the_service_counted_it_is_counted_once()
+    {
+        Load();
+        Transport.LoseReplies("profile_get", 2);
+        Tap(5);
+        // Back-off 2 s, then 4 s: the first batch goes out three times, the later taps after it.
+        for (var i = 0; i < 8; i++)
+        {
+            RunUntilQuiet();
+            H.Run(1.1f);
+        }
+        RunUntilQuiet();
+
+        Assert.Equal(5, await ServiceBalanceAsync());
+        Assert.Equal(5, PlayerInfo.ClickCount);
+        var batches = Transport.All("profile_get").Select(b => System.Text.Json.JsonDocument.Parse(b).RootElement)
+            .Select(b => (Clicks: b.GetProperty("clicks").GetInt32(), Op: b.GetProperty("op_id").GetString())).ToList();
+        Assert.Equal([1, 1, 1, 4], batches.Select(b => b.Clicks));
+        Assert.Equal(2, batches.Select(b => b.Op).Distinct().Count());
+        Assert.Single(batches.Take(3).Select(b => b.Op).Distinct());
+    }
+
+    [Fact]
     public async Task A_booster_the_service_grants_shows_on_its_badge_and_multiplies_taps_on_both_sides()
     {
         var output = new StringWriter();

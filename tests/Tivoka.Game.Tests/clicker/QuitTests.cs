@@ -42,13 +42,16 @@ public sealed class QuitTests : GameHostFixture
     }
 
     [Fact]
-    public void A_batch_that_fails_while_the_game_settles_is_parked_with_the_rest()
+    public void A_batch_that_fails_while_the_game_settles_is_parked_with_its_id_apart_from_the_rest()
     {
-        var scene = TapsInFlight();
+        TapsInFlight();
+        var op = ClickerScene.Sent(Http.Requests.Single(ClickerScene.IsBatch)).GetProperty("op_id").GetString();
         _ = Task.Delay(200).ContinueWith(_ => _reply.SetResult(ScriptedHttpTransport.ConnectionFailed()));
         H.Host.Settle(3);
         H.Host.Quit();
 
-        Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.PendingClicks, 0));
+        // The service may have counted the batch: it keeps its id, apart from the tap made meanwhile.
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.PendingClicks, 0));
+        Assert.Equal(op + ":1", PlayerPrefs.GetString(PrefKeys.PendingBatches, ""));
     }
 }

@@ -10,7 +10,7 @@ namespace Tivoka.Game.Tests.Clicker;
 /// <summary>The click sync against a scripted service: batching, back-off, parking and the session codes.</summary>
 public sealed class UpdateClicksTests : GameHostFixture
 {
-    private readonly List<(double At, int Clicks, bool Delivered)> _batches = new();
+    private readonly List<(double At, int Clicks, bool Delivered, string Op)> _batches = new();
     private int _serverBalance = 500;
 
     public UpdateClicksTests()
@@ -22,6 +22,8 @@ public sealed class UpdateClicksTests : GameHostFixture
 
     private static int Clicks(HttpRequestData r) => ClickerScene.Sent(r).GetProperty("clicks").GetInt32();
 
+    private static string Op(HttpRequestData r) => ClickerScene.Sent(r).GetProperty("op_id").GetString()!;
+
     /// <summary>Every batch is recorded; <paramref name="reply"/> answers the n-th (from 0), null is a good answer with the running balance.</summary>
     private void Serve(Func<int, HttpReply?> reply) => Http.Handler = r =>
     {
@@ -30,7 +32,7 @@ public sealed class UpdateClicksTests : GameHostFixture
         if (!ClickerScene.IsBatch(r)) return Task.FromResult(ClickerScene.Answer("{\"status\":\"success\"}"));
         var clicks = Clicks(r);
         var answer = reply(_batches.Count);
-        _batches.Add((H.Clock.Now, clicks, answer is null));
+        _batches.Add((H.Clock.Now, clicks, answer is null, Op(r)));
         if (answer is not null) return Task.FromResult(answer);
         _serverBalance += clicks;
         return Task.FromResult(ClickerScene.Answer("{\"status\":\"success\",\"clicks\":" + _serverBalance + ",\"autoclicker\":0}"));
@@ -56,7 +58,9 @@ public sealed class UpdateClicksTests : GameHostFixture
         Assert.Equal([2, 24], _batches.Select(b => b.Clicks));
         Assert.InRange(_batches[1].At - answeredAt, 1.0, 1.05);
         var batch = Http.Requests.Last(ClickerScene.IsBatch);
-        Assert.Equal("{\"token\":\"t\",\"clicks\":24,\"inGame\":\"0\"}", ClickerScene.Sent(batch).GetRawText());
+        Assert.Equal("{\"token\":\"t\",\"clicks\":24,\"inGame\":\"0\",\"op_id\":\"" + _batches[1].Op + "\"}", ClickerScene.Sent(batch).GetRawText());
+        Assert.Matches("^[0-9a-f]{32}$", _batches[1].Op);
+        Assert.NotEqual(_batches[0].Op, _batches[1].Op);
         Assert.Equal(8, batch.TimeoutSeconds);
         Assert.Equal(526, PlayerInfo.ClickCount);
         Assert.Equal("526", s.Balance.Value);
@@ -82,6 +86,9 @@ public sealed class UpdateClicksTests : GameHostFixture
         foreach (var (gap, backoff) in gaps.Zip(new[] { 2.0, 4, 8, 16, 30, 30 })) Assert.InRange(gap, backoff, backoff + 0.15);
         Assert.Equal(6, _batches.Count(b => !b.Delivered));
         Assert.Equal(100, _batches.Where(b => b.Delivered).Sum(b => b.Clicks));
+        // The undelivered batch went out again as it was, under its id; taps meanwhile made the next one.
+        Assert.All(_batches.Take(7), b => Assert.Equal((1, _batches[0].Op), (b.Clicks, b.Op)));
+        Assert.Equal(_batches.Count, _batches.Select(b => b.Op).Distinct().Count() + 6);
         Assert.Equal(600, PlayerInfo.ClickCount);
         Assert.True(Logged("Error sending request: Cannot connect to destination host"));
     }
@@ -110,6 +117,40 @@ public sealed class UpdateClicksTests : GameHostFixture
         Assert.False(PlayerPrefs.HasKey(UpdateClicks.PendingKey));
         H.Run(0.5f);
         Assert.Equal([150], _batches.Select(b => b.Clicks));
+    }
+
+    [Fact]
+    public void Parked_batches_go_out_first_with_their_ids_and_the_parked_clicks_after_them()
+    {
+        const string op = "0123456789abcdef0123456789abcdef";
+        PlayerPrefs.SetString(UpdateClicks.ParkedBatchesKey, op + ":9");
+        PlayerPrefs.SetInt(UpdateClicks.PendingKey, 4);
+        Serve(n => n == 0 ? ScriptedHttpTransport.ConnectionFailed() : null);
+        _ = new ClickerScene(H, [1]);
+        Assert.False(PlayerPrefs.HasKey(UpdateClicks.ParkedBatchesKey) || PlayerPrefs.HasKey(UpdateClicks.PendingKey));
+        H.Run(4);
+
+        Assert.Equal([(9, op, false), (9, op, true), (4, _batches[2].Op, true)], _batches.Select(b => (b.Clicks, b.Op, b.Delivered)));
+        Assert.NotEqual(op, _batches[2].Op);
+        Assert.Equal(513, PlayerInfo.ClickCount);
+    }
+
+    public static TheoryData<string, int[]> ParkedBatches => new()
+    {
+        { "", [] },
+        { "0123456789abcdef0123456789abcdef:5 fedcba9876543210fedcba9876543210:7", [5, 7] },
+        // A damaged id keeps its clicks under a new one; no readable count, nothing to send.
+        { "XYZ:4 :3 12 0123456789abcdef0123456789abcdef:-2 0123456789abcdef0123456789abcdef:many", [4, 3, 12] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParkedBatches))]
+    public void Parked_batches_are_read_back_in_order(string text, int[] clicks)
+    {
+        var batches = UpdateClicks.ReadParked(text).ToList();
+        Assert.Equal(clicks, batches.Select(b => b.Clicks));
+        Assert.All(batches, b => Assert.Matches("^[0-9a-f]{32}$", b.OpId));
+        if (text.StartsWith('0')) Assert.Equal("0123456789abcdef0123456789abcdef", batches[0].OpId);
     }
 
     public static TheoryData<string, float, int, string?> SessionCodes => new()

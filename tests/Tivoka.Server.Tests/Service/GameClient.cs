@@ -134,7 +134,7 @@ public sealed partial class GameClient(string apiRoot, HttpClient? transport = n
         return client;
     }
 
-    public string Email { get; private set; } = "";
+    public string Email { get; set; } = "";
 
     [GeneratedRegex(@"https?://\S+")]
     private static partial Regex LinkPattern();

@@ -79,8 +79,35 @@ public sealed class WriteQueueTests : IAsyncLifetime
         Assert.Equal(5, await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM items"));
     }
 
+    [Fact]
+    public async Task OneBadInputOfAGroupFailsAloneWhileTheOthersCommitInFewAttempts()
+    {
+        var group = new InsertGroup { Poison = 13 };
+        var queue = new WriteQueue(_db, 1);
+        var gate = new TaskCompletionSource();
+        var holding = new TaskCompletionSource();
+        var holder = queue.RunAsync(0, async (_, _) => { holding.SetResult(); await gate.Task; return 0; });
+        await holding.Task;
+        var inserts = Enumerable.Range(1, 32).Select(n => queue.RunGroupAsync(0, group, n)).ToList();
+        gate.SetResult();
+        await holder;
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => inserts[12]);
+        Assert.Equal(Enumerable.Range(1, 32).Where(n => n != 13), await Task.WhenAll(inserts.Where((_, i) => i != 12)));
+        // Halving down to the bad input: the whole, then two attempts at each of five levels; one
+        // by one the 31 good inputs would each have needed a transaction of their own.
+        Assert.InRange(group.Generations.Count, 2, 1 + 2 * 5);
+        await queue.DisposeAsync();
+
+        await using var c = await _db.OpenAsync();
+        Assert.Equal(31, await Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM items"));
+    }
+
     private sealed class InsertGroup : GroupWork<int, int>
     {
+        /// <summary>An input that makes every attempt holding it fail.</summary>
+        public int? Poison { get; init; }
+
         public List<long> Generations { get; } = [];
         public bool FailOwnCommit { get; init; }
         public int OwnCommits { get; private set; }
@@ -98,6 +125,8 @@ public sealed class WriteQueueTests : IAsyncLifetime
         public override async Task<int[]> RunAsync(DbConnection connection, DbTransaction tx, IReadOnlyList<int> inputs, long generation)
         {
             Generations.Add(generation);
+            if (Poison is { } poison && inputs.Contains(poison))
+                throw new InvalidOperationException("bad input");
             foreach (var n in inputs)
                 await Sql.ExecuteAsync(connection, tx, "INSERT INTO items (n) VALUES (@n)", ("@n", n));
             return [.. inputs];
