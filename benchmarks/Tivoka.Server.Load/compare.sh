@@ -2,16 +2,17 @@
 # The click batch against the bare endpoint, alternating, on a running service:
 #   compare.sh URL [ROUNDS]
 # The bodies come from Tivoka.Server.Load (TIVOKA_LOAD names their prefix, as for clicks.lua; it
-# needs --bodies 4 × (35 000 + 75 000 × ROUNDS), 1 040 000 for 3 rounds) and must be fresh: they
+# needs --bodies 4 × (35 000 + PER_ROUND × ROUNDS), 1 040 000 for 3 rounds of 75 000) and must be fresh: they
 # expire with the replay window (120 s) after their making. A 3 s warm-up on the first bodies comes
 # first; each round then measures /health and the click batch for 5 s each, the click run on bodies
-# no earlier run used (75 000 per wrk thread and round, enough for 60 000 batches a second). On a shared machine the
+# no earlier run used (PER_ROUND per wrk thread and round, TIVOKA_LOAD_PER_ROUND, 75 000 unless set: enough
+# for 60 000 batches a second; 150 000 and --bodies 1 940 000 for up to 120 000). On a shared machine the
 # rate of either moves by ±20 % between runs, so each round compares neighbours, and the medians
 # over the rounds are the figures to quote.
 set -euo pipefail
 url=${1:?usage: compare.sh URL [ROUNDS]}
 rounds=${2:-3}
-per_round=75000
+per_round=${TIVOKA_LOAD_PER_ROUND:-75000}
 here="$(cd "$(dirname "$0")" && pwd)"
 
 # "Requests/sec" and the 99th percentile in milliseconds from wrk's output.
