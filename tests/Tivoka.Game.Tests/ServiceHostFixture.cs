@@ -39,6 +39,20 @@ public abstract class ServiceHostFixture : GameHostFixture, IAsyncLifetime
         ApiBase.Site = site;
     }
 
+    /// <summary>The service mails after its reply: waits until the outbox holds a letter to <paramref name="email"/>.</summary>
+    protected bool LetterArrives(string email)
+    {
+        var outbox = Path.Combine(DataDir, "outbox");
+        var wall = Stopwatch.StartNew();
+        do
+        {
+            if (Directory.Exists(outbox) && Directory.GetFiles(outbox, "*.eml").Any(f => File.ReadAllText(f).Contains(email)))
+                return true;
+            Thread.Sleep(20);
+        } while (wall.Elapsed.TotalSeconds < 10);
+        return false;
+    }
+
     /// <summary>
     /// Runs frames until no request is out for a moment. Game time does not run ahead of real time
     /// while a request is out, so watchdogs and time-outs see the service's real speed.

@@ -19,13 +19,7 @@ public sealed class AccountFormsTests : ServiceHostFixture
         T form = null!;
         H.Load(() =>
         {
-            _errorPanel = new GameObject("ErrorPanel");
-            _errorPanel.SetActive(false);
-            _errorText = Ui.Create<Text>("errorText", _errorPanel.Transform);
-            var panel = Ui.Create("FullScreen", null);
-            panel.SetActive(false);
-            _panel = panel.AddComponent<ChangeImageOnFullScreen>();
-            _panel.messageText = Ui.Create<Text>("messageText", panel.Transform);
+            (_errorPanel, _errorText, _panel) = FormStage.Build();
             _auth = new GameObject("Authorization").AddComponent<Authorization>();
             _auth.login1 = Ui.Create<Text>("login1", null);
             _auth.changeImageOnFullScreen = _panel;
@@ -148,7 +142,7 @@ public sealed class AccountFormsTests : ServiceHostFixture
         RunUntilQuiet();
         Assert.Equal(4, _panel.caseInt);
         Assert.True(_panel.IsShowing);
-        Assert.Contains(Directory.GetFiles(Path.Combine(DataDir, "outbox")), f => File.ReadAllText(f).Contains("pw@example.com"));
+        Assert.True(LetterArrives("pw@example.com"));
 
         var session = await Other.LoginAsync("pw@example.com", "old-pass-1");
         RawServiceClient.Adopt(session);

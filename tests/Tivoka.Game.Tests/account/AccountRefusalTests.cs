@@ -29,13 +29,7 @@ public sealed class AccountRefusalTests : GameHostFixture
         T form = null!;
         H.Load(() =>
         {
-            _errorPanel = new GameObject("ErrorPanel");
-            _errorPanel.SetActive(false);
-            _errorText = Ui.Create<Text>("errorText", _errorPanel.Transform);
-            var panel = Ui.Create("FullScreen", null);
-            panel.SetActive(false);
-            _panel = panel.AddComponent<ChangeImageOnFullScreen>();
-            _panel.messageText = Ui.Create<Text>("messageText", panel.Transform);
+            (_errorPanel, _errorText, _panel) = FormStage.Build();
             form = new GameObject("Form").AddComponent<T>();
             wire(form);
         });
