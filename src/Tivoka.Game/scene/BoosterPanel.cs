@@ -2,6 +2,7 @@ using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Game.Clicker;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Protocol;
 
 namespace Tivoka.Game.Scene;
 
@@ -18,13 +19,14 @@ public sealed record BoosterPanel(PlayerBoosters Boosters, GameObject Panel, Gam
     private const float BadgeHeight = 112;
 
     /// <summary>The designed boosters in booster-number order: multiplier, duration, badge colours.</summary>
-    private static readonly (int Multiply, int Hours, int Minutes, string Top, string Bottom)[] Designed =
+    /// <summary>The bolt's colours of each booster of <see cref="BoosterCatalogue"/>, in its order.</summary>
+    private static readonly (string Top, string Bottom)[] Colours =
     [
-        (2, 1, 0, "#78AAFF", "#2F6FE0"),
-        (3, 3, 0, "#5FE39F", "#1FA463"),
-        (5, 24, 0, "#B587FF", "#6A3BD8"),
-        (10, 12, 0, "#FF9A5A", "#E0461E"),
-        (2, 0, 30, "#5FE0E6", "#1796A8"),
+        ("#78AAFF", "#2F6FE0"),
+        ("#5FE39F", "#1FA463"),
+        ("#B587FF", "#6A3BD8"),
+        ("#FF9A5A", "#E0461E"),
+        ("#5FE0E6", "#1796A8"),
     ];
 
     /// <summary>Builds the strip <paramref name="top"/> units below the top of <paramref name="page"/>; the booster list lives on <paramref name="root"/>.</summary>
@@ -69,7 +71,7 @@ public sealed record BoosterPanel(PlayerBoosters Boosters, GameObject Panel, Gam
         var boosters = root.AddComponent<PlayerBoosters>();
         boosters.yourBoostsPanel = panel.GameObject;
         boosters.ilyustracia = illustration.GameObject;
-        for (var i = 0; i < Designed.Length; i++)
+        for (var i = 0; i < BoosterCatalogue.All.Count; i++)
             boosters.boosters.Add(Badge(badges, i));
         return new BoosterPanel(boosters, panel.GameObject, illustration.GameObject, badges);
     }
@@ -77,7 +79,8 @@ public sealed record BoosterPanel(PlayerBoosters Boosters, GameObject Panel, Gam
     /// <summary>One badge: the booster's bolt, "×N" beside it and the time left under them. It shows and hides itself.</summary>
     private static Booster Badge(RectTransform row, int index)
     {
-        var (multiply, hours, minutes, top, bottom) = Designed[index];
+        var (multiply, hours, minutes) = BoosterCatalogue.All[index];
+        var (top, bottom) = Colours[index];
         var face = UiKit.Rounded(row, "Booster" + index, 30, UiKit.NightDeep);
         face.RaycastTarget = false;
         face.RectTransform.SizeDelta = new Vector2(BadgeWidth, BadgeHeight);

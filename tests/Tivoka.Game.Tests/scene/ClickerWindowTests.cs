@@ -6,13 +6,14 @@ using Tivoka.Game.Net;
 using Tivoka.Game.Scene;
 using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
+using Tivoka.Protocol;
 
 namespace Tivoka.Game.Tests.Scene;
 
 /// <summary>The clicker's window as the game builds it: the coin, its burst, the mascot and the boosters' strip.</summary>
 public sealed class ClickerWindowTests : GameHostFixture
 {
-    private static readonly (int Multiply, int Hours, int Minutes)[] Designed = [(2, 1, 0), (3, 3, 0), (5, 24, 0), (10, 12, 0), (2, 0, 30)];
+    private static readonly (int Multiply, int Hours, int Minutes)[] Designed = [(2, 1, 0), (3, 3, 0), (4, 24, 0), (5, 12, 0), (2, 0, 30)];
 
     public ClickerWindowTests()
     {
@@ -67,6 +68,10 @@ public sealed class ClickerWindowTests : GameHostFixture
         Assert.Equal("Ilyustracia", boosters.ilyustracia!.Name);
         Assert.Equal(Designed, boosters.boosters.Select(b => (b.multiply, b.hours, b.minutes)).ToArray());
         Assert.Equal(Enumerable.Range(0, Designed.Length), boosters.boosters.Select(b => b.boosterIndex));
+        // Shop cards and roulette prizes name their booster by its multiplier; the ad's booster is the last.
+        Assert.All(new[] { 3, 4, 5 }, m => Assert.Equal(m, boosters.boosters[BoosterCatalogue.ForMultiplier(m)!.Value].multiply));
+        Assert.Null(BoosterCatalogue.ForMultiplier(2));
+        Assert.Equal(4, BoosterCatalogue.RewardedAd);
         Assert.All(boosters.boosters, b => Assert.NotNull(b.timeText));
 
         // The burst's template stays off; the pool's copies carry the sparks and switch themselves off.
@@ -147,8 +152,8 @@ public sealed class ClickerWindowTests : GameHostFixture
             H.Run(0.05f);
         }
         Assert.Equal(Figures(s).Length, Flying(s).Length);
-        Assert.All(Flying(s), f => Assert.Equal("+5", f.text!.Value));
-        Assert.Equal(1 + (Figures(s).Length + 2) * 5, s.Clicker.Clicker.updateClicks!.PendingClicks);
+        Assert.All(Flying(s), f => Assert.Equal("+4", f.text!.Value));
+        Assert.Equal(1 + (Figures(s).Length + 2) * 4, s.Clicker.Clicker.updateClicks!.PendingClicks);
         Assert.True(Flying(s).Min(f => f.Age) < 0.06f, "the latest tap has a fresh figure");
     }
 
@@ -164,12 +169,12 @@ public sealed class ClickerWindowTests : GameHostFixture
         PlayerBoosters.GiveBooster(2);
         Assert.Equal(["Booster2"], ActiveBadges(s));
         Assert.Contains(boosts.Boosters.boosters[2].timeText!.Value, new[] { "23 Часа", "24 Часа" });
-        Assert.Equal("×5", boosts.Boosters.boosters[2].Transform.Find("Multiply")!.GetComponent<Text>()!.Value);
+        Assert.Equal("×4", boosts.Boosters.boosters[2].Transform.Find("Multiply")!.GetComponent<Text>()!.Value);
         Assert.True(boosts.Panel.ActiveInHierarchy);
         Assert.False(boosts.Illustration.ActiveSelf);
 
         Coin(s).OnClick.Invoke();
-        Assert.Equal(5, s.Clicker.Clicker.updateClicks!.PendingClicks);
+        Assert.Equal(4, s.Clicker.Clicker.updateClicks!.PendingClicks);
     }
 
     [Fact]
@@ -186,7 +191,7 @@ public sealed class ClickerWindowTests : GameHostFixture
         Assert.Equal(["5 Часа", "20 Мин."], new[] { 3, 4 }.Select(i => s.Clicker.Boosts.Boosters.boosters[i].timeText!.Value));
         Assert.True(s.Clicker.Boosts.Panel.ActiveInHierarchy);
         Assert.False(s.Clicker.Boosts.Illustration.ActiveSelf);
-        Assert.Equal(12, PlayerBoosters.TapMultiplier());
+        Assert.Equal(7, PlayerBoosters.TapMultiplier());
     }
 
     [Theory]
