@@ -118,7 +118,7 @@ public sealed class TivokaServer : IAsyncDisposable
                 app.Logger.LogWarning("Refused a request to {Path}: {Why}", http.Request.Path, e.Message);
                 http.Response.StatusCode = e.StatusCode;
                 http.Response.ContentType = "text/plain; charset=utf-8";
-                await http.Response.WriteAsync("Запрос слишком большой или повреждён.");
+                await http.Response.WriteAsync(ApiIntake.Broken);
             }
         });
         app.MapWebApi();

@@ -75,6 +75,8 @@ public sealed class Authorization : Behaviour
     // The start-up login's exchange under way, and the player's words for its last failure.
     private ApiCall<ResponseData>? _autoCall;
     private string? _autoFailure;
+    // The reason the loading screen shows now, so an unchanged one is not built again.
+    private string? _shownReason;
 
     /// <summary>The start-up login loop is still trying.</summary>
     public bool AutoLoginActive => _autoLoginActive;
@@ -118,6 +120,7 @@ public sealed class Authorization : Behaviour
         _autoLoginActive = true;
         _autoLoginStartedAt = Time.TimeSinceStart;
         _autoFailure = null;
+        _shownReason = null;
         LoadingOverlay.Show();
         whiteImage?.SetActive(false);
         while (_autoLoginActive)
@@ -141,7 +144,9 @@ public sealed class Authorization : Behaviour
     {
         if (Time.TimeSinceStart - _autoLoginStartedAt < UnreachableNoticeAfter) return;
         var reason = _autoCall is { LastResult: not (WebRequestResult.InProgress or WebRequestResult.Success) } call ? call.ErrorText : _autoFailure;
-        if (reason is null) return;
+        // Asked every frame while the login waits: the notice is built only when its reason changes.
+        if (reason is null || reason == _shownReason) return;
+        _shownReason = reason;
         LoadingOverlay.SetNotice(Unreachable, reason.Length > 0 ? KeepTrying + "\n" + reason : KeepTrying);
     }
 

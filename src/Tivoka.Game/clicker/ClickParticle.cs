@@ -22,8 +22,8 @@ public sealed class ClickParticle : Behaviour
     private static PoolMono<PoolPrefab>? _pool;
     private static Color[] _colors = [];
 
-    /// <summary>Raised by every play, pool or not, once per accepted tap.</summary>
-    public static event Action? Played;
+    /// <summary>Raised by every play, pool or not, once per accepted tap, with that tap's clicks.</summary>
+    public static event Action<int>? Played;
 
     /// <summary>The shared pool, once the clicker screen has started.</summary>
     internal static PoolMono<PoolPrefab>? Pool => _pool;
@@ -42,9 +42,10 @@ public sealed class ClickParticle : Behaviour
         _colors = [];
     }
 
-    public static void Play()
+    /// <param name="clicks">What the tap earned, boosters counted, for the figure that rises with the sparks.</param>
+    public static void Play(int clicks = 1)
     {
-        Played?.Invoke();
+        Played?.Invoke(clicks);
         if (_pool is null) return;
         var element = _pool.GetFreeElement();
         var color = _colors.Length > 0

@@ -149,7 +149,7 @@ public sealed class PlayerClicker : Behaviour
         }
         _optimisticDelta += m;
         if (UIManager.Instance is not null) UIManager.SetClickCountTextsOnly(stored + _optimisticDelta);
-        ClickParticle.Play();
+        ClickParticle.Play(m);
         ChooseGuy(stored);
 
         if (PlayerPrefs.GetInt(PrefKeys.AutoClicker, 0) == 1) yield return new WaitForSeconds(timeDelay);

@@ -18,7 +18,6 @@ public sealed record BoosterPanel(PlayerBoosters Boosters, GameObject Panel, Gam
     private const float BadgeWidth = 168;
     private const float BadgeHeight = 112;
 
-    /// <summary>The designed boosters in booster-number order: multiplier, duration, badge colours.</summary>
     /// <summary>The bolt's colours of each booster of <see cref="BoosterCatalogue"/>, in its order.</summary>
     private static readonly (string Top, string Bottom)[] Colours =
     [

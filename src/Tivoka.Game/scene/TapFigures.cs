@@ -20,11 +20,9 @@ public sealed class TapFigures : Behaviour
     /// <summary>"+1", "+2", …: made once each, so a tap sets a kept string.</summary>
     private static readonly string?[] Captions = new string?[64];
 
-    protected override void OnEnable() => ClickParticle.Played += OnTap;
+    protected override void OnEnable() => ClickParticle.Played += Show;
 
-    protected override void OnDisable() => ClickParticle.Played -= OnTap;
-
-    private void OnTap() => Show(PlayerBoosters.TapMultiplier());
+    protected override void OnDisable() => ClickParticle.Played -= Show;
 
     /// <summary>Sends up one "+<paramref name="clicks"/>".</summary>
     public void Show(int clicks)

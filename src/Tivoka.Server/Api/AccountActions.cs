@@ -179,7 +179,7 @@ internal static class AccountActions
         {
             await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET last_seen = @t WHERE id = @s", ("@t", now), ("@s", session.Id));
             var account = await Sql.SingleAsync(c, tx, $"SELECT {AccountRow.Columns} FROM accounts WHERE id = @a", AccountRow.Read, ("@a", session.AccountId));
-            var reply = await ProfileReply.BuildAsync(c, tx, account!, request.BaseUrl, now);
+            var reply = await ProfileReply.BuildAsync(c, tx, account!, service.SiteUrl, now);
             // A client that lost its personal key gets its session's pair back with the profile.
             if (request.KeySession is null)
             {

@@ -20,7 +20,8 @@ internal static class ApiIntake
     public const int MaxUploadBytes = 2 * 1024 * 1024;
     private const int MaxNonceLength = 64;
     private const int MaxKidLength = 64;
-    private const string Broken = "Запрос слишком большой или повреждён.";
+    /// <summary>The reply to a body that is too big or cut short.</summary>
+    public const string Broken = "Запрос слишком большой или повреждён.";
     private const string BadFormat = "Неверный формат запроса.";
     private const string BadText = "Запрос содержит недопустимые символы.";
 
@@ -112,13 +113,12 @@ internal static class ApiIntake
         }
 
         var client = http.Connection.RemoteIpAddress?.ToString() ?? "";
-        var baseUrl = service.SiteUrl;
 
         if (packed is null)
             return new ApiRequest
             {
                 Action = action, Body = plainBody ?? [], Form = form, UrlSession = urlSession, File = file,
-                ClientAddress = client, BaseUrl = baseUrl,
+                ClientAddress = client,
             };
 
         if (!service.Envelope.TryUnscramble(packed, out var sealedBytes))
@@ -145,7 +145,7 @@ internal static class ApiIntake
         return new ApiRequest
         {
             Action = action, Body = body, Form = form, ReplyKey = key, KeySession = urlSession, UrlSession = urlSession,
-            Nonce = nonce, File = file, ClientAddress = client, BaseUrl = baseUrl,
+            Nonce = nonce, File = file, ClientAddress = client,
         };
     }
 

@@ -36,9 +36,6 @@ internal sealed class ApiRequest
     public IFormFile? File { get; init; }
     public required string ClientAddress { get; init; }
 
-    /// <summary>The site's own address (<see cref="GameService.SiteUrl"/>), for addresses in replies.</summary>
-    public required string BaseUrl { get; init; }
-
     public bool NonceRecorded { get; set; }
 
     public string Text(string name) => Body[name] switch

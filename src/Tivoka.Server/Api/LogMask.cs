@@ -64,7 +64,7 @@ internal static partial class LogMask
                 return null;
             case JsonValue v when v.TryGetValue(out string? text):
                 var masked = MaskText(text);
-                return ReferenceEquals(masked, text) || masked == text ? null : JsonValue.Create(masked);
+                return masked == text ? null : JsonValue.Create(masked);
             default:
                 return null;
         }

@@ -74,7 +74,7 @@ internal static class PhotoActions
             return 0;
         });
         var reply = ApiReply.Success("Фото загружено");
-        reply["file_path"] = ProfileReply.PhotoUrl(request.BaseUrl, name);
+        reply["file_path"] = ProfileReply.PhotoUrl(service.SiteUrl, name);
         return reply;
     }
 

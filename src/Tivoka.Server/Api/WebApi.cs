@@ -37,7 +37,7 @@ internal static class WebApi
         catch (BadHttpRequestException e)
         {
             Warn(http, logs, e.Message);
-            return ApiReply.Send(service, key, ApiReply.Error("Запрос слишком большой или повреждён."));
+            return ApiReply.Send(service, key, ApiReply.Error(ApiIntake.Broken));
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.Json.Nodes;
 using Tivoka.Server.Storage;
+using Tivoka.Server.Tests.Support;
 
 namespace Tivoka.Server.Tests.Service;
 
@@ -122,12 +123,7 @@ public abstract class ClickBatchIdTests(ServiceFixture fixture)
         try
         {
             replies = send().ToList();
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (writes.Waiting(account) < count)
-            {
-                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), $"only {writes.Waiting(account)} of {count} batches reached the lane");
-                await Task.Delay(5);
-            }
+            await Eventually.TrueAsync(() => writes.Waiting(account) >= count, $"{count} batches reach the lane");
         }
         finally
         {

@@ -22,7 +22,7 @@ public sealed class EmbeddedPortTests : IDisposable
         // The player closed the game before opening the letter; the next start listens where it linked to.
         Assert.Equal(port, EmbeddedPort.Choose(_dataDir));
         await using var second = await TivokaServer.StartAsync(_dataDir, settings);
-        var link = await LinkInAsync(email);
+        var link = GameClient.LinkFromOutbox(_dataDir, email, "/activate?t=");
         Assert.StartsWith($"http://127.0.0.1:{port}/", link);
         Assert.Equal(HttpStatusCode.OK, (await GameClient.SharedHttp.GetAsync(link)).StatusCode);
         Assert.Equal("success", (await new GameClient(second).LoginAsync(email, "secret-123")).Status);
@@ -35,7 +35,7 @@ public sealed class EmbeddedPortTests : IDisposable
         var email = $"moved{Guid.NewGuid():N}@example.com";
         var first = await TivokaServer.StartAsync(_dataDir, new Dictionary<string, string?> { ["urls"] = $"http://127.0.0.1:{port}" });
         Assert.Equal("success", (await new GameClient(first).RegisterAsync(email, "secret-123")).Status);
-        var oldLink = await LinkInAsync(email);
+        var oldLink = GameClient.LinkFromOutbox(_dataDir, email, "/activate?t=");
         await first.StopAsync();
 
         using var squatter = new TcpListener(IPAddress.Loopback, port);
@@ -73,21 +73,6 @@ public sealed class EmbeddedPortTests : IDisposable
         Assert.True(chosen > 1023);
         Assert.Equal(chosen.ToString(), File.ReadAllText(Path.Combine(_dataDir, EmbeddedPort.FileName)));
         Assert.Equal(chosen, EmbeddedPort.Choose(_dataDir));
-    }
-
-    /// <summary>The activation link of the letter to <paramref name="email"/>, once the service has written it.</summary>
-    private async Task<string> LinkInAsync(string email)
-    {
-        var outbox = Path.Combine(_dataDir, "outbox");
-        for (var attempt = 0; attempt < 100; attempt++)
-        {
-            var mail = (Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.eml") : []).Select(f => MimeKit.MimeMessage.Load(f))
-                .FirstOrDefault(m => m.To.ToString().Contains(email, StringComparison.OrdinalIgnoreCase));
-            if (mail is not null)
-                return System.Text.RegularExpressions.Regex.Match(mail.TextBody ?? "", @"http://\S+/activate\?t=\S+").Value;
-            await Task.Delay(50);
-        }
-        throw new InvalidOperationException($"No letter to {email}.");
     }
 
     public void Dispose()

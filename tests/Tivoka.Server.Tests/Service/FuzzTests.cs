@@ -46,7 +46,6 @@ public abstract class FuzzTests
     [SkippableFact]
     public async Task GeneratedInputsNeverGetA500OrMoveABalance()
     {
-        Skip.If(UsesPostgres && ServiceHost.PostgresConnection is null, $"{ServiceHost.PostgresVariable} is not set");
         await using var host = await ServiceHost.StartAsync(UsesPostgres, new Dictionary<string, string?>
         {
             ["Tivoka:Limits:AuthPerAccount"] = "100000",

@@ -143,12 +143,16 @@ public sealed partial class GameClient(string apiRoot, HttpClient? transport = n
     /// The newest link with <paramref name="pathStart"/> in the mails to <paramref name="email"/>. Mail
     /// leaves after the reply, so this waits a little for the letter to reach the outbox.
     /// </summary>
-    public static string LinkFromOutbox(ServiceHost host, string email, string pathStart, int? atLeast = null)
+    public static string LinkFromOutbox(ServiceHost host, string email, string pathStart, int? atLeast = null) =>
+        LinkFromOutbox(host.DataDir, email, pathStart, atLeast);
+
+    /// <summary>As above, in the outbox of the service whose data folder is <paramref name="dataDir"/>.</summary>
+    public static string LinkFromOutbox(string dataDir, string email, string pathStart, int? atLeast = null)
     {
         var deadline = DateTime.UtcNow + MailWait;
         while (true)
         {
-            var links = LinksInOutbox(host, email, pathStart);
+            var links = LinksInOutbox(dataDir, email, pathStart);
             if (links.Count >= (atLeast ?? 1))
                 return links[0];
             if (DateTime.UtcNow > deadline)
@@ -161,9 +165,12 @@ public sealed partial class GameClient(string apiRoot, HttpClient? transport = n
     public static readonly TimeSpan MailWait = TimeSpan.FromSeconds(15);
 
     /// <summary>The links with <paramref name="pathStart"/> in the outbox's mails to <paramref name="email"/>, newest first.</summary>
-    public static List<string> LinksInOutbox(ServiceHost host, string email, string pathStart)
+    public static List<string> LinksInOutbox(ServiceHost host, string email, string pathStart) =>
+        LinksInOutbox(host.DataDir, email, pathStart);
+
+    public static List<string> LinksInOutbox(string dataDir, string email, string pathStart)
     {
-        var outbox = Path.Combine(host.DataDir, "outbox");
+        var outbox = Path.Combine(dataDir, "outbox");
         var links = new List<string>();
         if (!Directory.Exists(outbox))
             return links;
