@@ -36,6 +36,7 @@ public sealed class ServiceOptions
     public int PostgresWriters { get; set; } = 8;
 
     public ClickOptions Clicks { get; set; } = new();
+    public ShopOptions Shop { get; set; } = new();
     public ReferralOptions Referral { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
@@ -52,6 +53,13 @@ public sealed class ClickOptions
 
     /// <summary>How long an idle bucket keeps filling, so batches held back by a network outage still count.</summary>
     public double BucketSeconds { get; set; } = 600;
+}
+
+/// <summary>Limits of the paying actions ("shop_get").</summary>
+public sealed class ShopOptions
+{
+    /// <summary>New purchases, spins and withdrawals per account in a window of <see cref="LimitOptions.WindowMinutes"/>; repeats of one operation do not count.</summary>
+    public int OperationsPerAccount { get; set; } = 300;
 }
 
 public sealed class ReferralOptions

@@ -1,11 +1,13 @@
 using System.Globalization;
+using Tivoka.Protocol;
+using Tivoka.Server.Api;
 using Tivoka.Server.Storage;
 
 namespace Tivoka.Server.Admin;
 
 /// <summary>
 /// Operator commands on the data folder or database:
-/// <c>admin [--data DIR | --postgres CONN] accounts | confirm EMAIL | booster EMAIL IDX MULTIPLY SECONDS | adjust EMAIL DELTA [REASON] | check-ledger</c>.
+/// <c>admin [--data DIR | --postgres CONN] COMMAND</c>; the commands are listed in the usage text.
 /// </summary>
 public static class AdminCommands
 {
@@ -14,9 +16,13 @@ public static class AdminCommands
           (DIR: the service's data folder, or the game's, whose service/ folder is used)
           accounts                                 list accounts
           confirm EMAIL                            mark the e-mail as confirmed
-          booster EMAIL IDX MULTIPLY SECONDS       grant booster IDX with MULTIPLY for SECONDS from now
+          booster EMAIL IDX [SECONDS]              grant booster IDX (its multiplier and, unless given, its duration)
           adjust EMAIL DELTA [REASON]              change the balance through the ledger
           check-ledger                             every balance must equal the sum of its ledger rows
+          items                                    list the shop's items
+          item CODE TITLE PRICE KIND [KEY=VALUE…]  add or change an item; KEY: booster, autoclicker_days, position,
+                                                   icon, image, url, price_text, color (an empty VALUE clears it)
+          item-remove CODE                         take an item out of the shop (the last one stays)
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output)
@@ -60,12 +66,16 @@ public static class AdminCommands
             {
                 "accounts" => await ListAsync(db, output),
                 "confirm" when rest.Count == 2 => await ConfirmAsync(writes, rest[1], output),
-                "booster" when rest.Count == 5 => await BoosterAsync(writes, rest[1], Number(rest[2], "IDX", int.MinValue, int.MaxValue),
-                    Number(rest[3], "MULTIPLY", 1, int.MaxValue), Number(rest[4], "SECONDS", 1, int.MaxValue), now, output),
+                // The multiplier is the catalogue's, as the game's badge counts it: any other would have taps cut as suspicious.
+                "booster" when rest.Count is 3 or 4 => await BoosterAsync(writes, rest[1], Number(rest[2], "IDX", 0, BoosterCatalogue.All.Count - 1),
+                    rest.Count == 4 ? Number(rest[3], "SECONDS", 1, int.MaxValue) : null, now, output),
                 // A change beyond the balance's own range could never apply, and would overflow the sum on PostgreSQL.
                 "adjust" when rest.Count is 3 or 4 => await AdjustAsync(writes, rest[1], Number(rest[2], "DELTA", -Ledger.MaxBalance, Ledger.MaxBalance),
                     rest.Count == 4 ? rest[3] : "admin", now, output),
                 "check-ledger" => await CheckAsync(db, output),
+                "items" when rest.Count == 1 => await ItemsAsync(db, output),
+                "item" when rest.Count >= 5 => await ItemAsync(writes, rest, output),
+                "item-remove" when rest.Count == 2 => await RemoveItemAsync(writes, rest[1], output),
                 _ => await UsageAsync(output),
             };
         }
@@ -121,10 +131,10 @@ public static class AdminCommands
         return await ReportAsync(output, n == 1, $"confirmed {email}", $"no account {email}");
     }
 
-    private static async Task<int> BoosterAsync(WriteQueue writes, string email, int idx, int multiply, int seconds, long now, TextWriter output)
+    private static async Task<int> BoosterAsync(WriteQueue writes, string email, int idx, int? seconds, long now, TextWriter output)
     {
-        if (multiply < 1 || seconds < 1)
-            return await UsageAsync(output);
+        var booster = BoosterCatalogue.All[idx];
+        var duration = seconds ?? (long)booster.Duration.TotalSeconds;
         var ok = await writes.RunAsync(0, async (c, tx) =>
         {
             var id = await Sql.ScalarAsync(c, tx, "SELECT id FROM accounts WHERE email = @e", ("@e", Normalize(email)));
@@ -132,10 +142,10 @@ public static class AdminCommands
                 return false;
             await Sql.ExecuteAsync(c, tx,
                 "INSERT INTO boosters (account_id, idx, multiply, ends_at) VALUES (@a, @i, @m, @x) ON CONFLICT (account_id, idx) DO UPDATE SET multiply = @m, ends_at = @x",
-                ("@a", id), ("@i", idx), ("@m", multiply), ("@x", now + seconds));
+                ("@a", id), ("@i", idx), ("@m", booster.Multiply), ("@x", now + duration));
             return true;
         });
-        return await ReportAsync(output, ok, $"booster {idx} ×{multiply} for {seconds} s granted to {email}", $"no account {email}");
+        return await ReportAsync(output, ok, $"booster {idx} ×{booster.Multiply} for {duration} s granted to {email}", $"no account {email}");
     }
 
     private static async Task<int> AdjustAsync(WriteQueue writes, string email, long delta, string reason, long now, TextWriter output)
@@ -160,6 +170,59 @@ public static class AdminCommands
         var failure = string.Join(", ", new[] { (mismatches.Count, "account(s) differ"), (orphans.Count, "unknown account(s) in the ledger") }
             .Where(f => f.Count > 0).Select(f => $"{f.Count} {f.Item2}"));
         return await ReportAsync(output, failure.Length == 0, "ledger OK: every balance equals the sum of its rows", failure);
+    }
+
+    private static async Task<int> ItemsAsync(Database db, TextWriter output)
+    {
+        await using var c = await db.OpenAsync();
+        foreach (var i in await ShopCatalogue.AllAsync(c, null))
+            await output.WriteLineAsync(
+                $"{i.Position,3}  {i.Code,-18} {i.Title,-32} price={i.Price} kind={i.Kind}"
+                + (i.Booster is { } b ? $" booster={b}" : "") + (i.AutoclickerSeconds is { } s ? $" autoclicker_days={s / 86400.0:0.##}" : "")
+                + (i.Url.Length > 0 ? $" url={i.Url}" : "") + (i.PriceText.Length > 0 ? $" price_text={i.PriceText}" : ""));
+        return 0;
+    }
+
+    /// <summary>item CODE TITLE PRICE KIND [KEY=VALUE…]: a new item, or the stored one with what is given changed.</summary>
+    private static async Task<int> ItemAsync(WriteQueue writes, List<string> rest, TextWriter output)
+    {
+        var code = rest[1];
+        var problem = await writes.RunAsync(0, async (c, tx) =>
+        {
+            var item = await ShopCatalogue.FindAsync(c, tx, code)
+                ?? new ShopItem(code, (int)(await Sql.ScalarAsync(c, tx, "SELECT COALESCE(MAX(position), 0) + 1 FROM shop_items") ?? 1),
+                    "", 0, "", null, null, "", "", "", "", "");
+            item = item with { Title = rest[2], Price = Number(rest[3], "PRICE", 0, Ledger.MaxBalance), Kind = rest[4] };
+            foreach (var pair in rest.Skip(5))
+            {
+                var (key, value) = pair.IndexOf('=') is var eq and > 0 ? (pair[..eq], pair[(eq + 1)..]) : throw new BadArgument($"\"{pair}\" is not KEY=VALUE");
+                item = key switch
+                {
+                    "booster" => item with { Booster = value.Length == 0 ? null : Number(value, "booster", 0, int.MaxValue) },
+                    "autoclicker_days" => item with { AutoclickerSeconds = value.Length == 0 ? null : 86400L * Number(value, "autoclicker_days", 1, 36500) },
+                    "position" => item with { Position = Number(value, "position", 0, 100_000) },
+                    "icon" => item with { Icon = value },
+                    "image" => item with { Image = value },
+                    "url" => item with { Url = value },
+                    "price_text" => item with { PriceText = value },
+                    "color" => item with { Color = value },
+                    _ => throw new BadArgument($"unknown KEY \"{key}\""),
+                };
+            }
+            if (item.Problem() is { } why)
+                return why;
+            await ShopCatalogue.SaveAsync(c, tx, item);
+            return null;
+        });
+        return await ReportAsync(output, problem is null, $"item {code} saved", $"item {code} not saved: {problem}");
+    }
+
+    private static async Task<int> RemoveItemAsync(WriteQueue writes, string code, TextWriter output)
+    {
+        // The shop is never left empty: the game would keep showing its designed cards.
+        var removed = await writes.RunAsync(0, (c, tx) => Sql.ExecuteAsync(c, tx,
+            "DELETE FROM shop_items WHERE code = @c AND (SELECT COUNT(*) FROM shop_items) > 1", ("@c", code)));
+        return await ReportAsync(output, removed == 1, $"item {code} removed", $"no item {code}, or it is the last one");
     }
 
     private static async Task<int> ReportAsync(TextWriter output, bool ok, string success, string failure)

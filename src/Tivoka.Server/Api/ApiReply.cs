@@ -31,9 +31,12 @@ internal static class ApiReply
     public static JsonObject Refusal(string action, ApiRefusal refusal) =>
         Error(refusal.Message, refusal.SessionCode is { } code ? ApiIntake.SessionCodeStyle(action, code) : null);
 
+    /// <summary>The reply's JSON as it goes out; a kept reply parsed back and written again gives the same text.</summary>
+    public static string Text(JsonObject reply) => reply.ToJsonString(Wire);
+
     public static IResult Send(GameService service, byte[]? key, JsonObject reply)
     {
-        var json = reply.ToJsonString(Wire);
+        var json = Text(reply);
         return key is null
             ? Results.Text(json, "application/json; charset=utf-8", Encoding.UTF8)
             : Results.Text(service.Envelope.Seal(key, json), "text/plain; charset=utf-8", Encoding.UTF8);

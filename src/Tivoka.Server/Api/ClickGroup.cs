@@ -176,6 +176,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
             account.BucketAt = Math.Max(account.BucketAt, input.NowMs);
             account.Balance += credited;
             account.PendingCut = SaturatingAdd(account.PendingCut, cut);
+            account.PendingEarned += credited;
             if (input.InGame is { } inGame)
                 account.InGame = inGame;
             // Also a batch that was credited nothing: sent again, it must not be credited later.
@@ -201,7 +202,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         ["clicks"] = (int)account.Balance,
         ["autoclicker"] = account.Autoclicker,
         ["boosters"] = ProfileReply.Boosters(boosters, now),
-        ["donate2_left"] = account.Donate2Left,
+        ["donate2_left"] = Ownership.Left(account.Donate2Until, now),
     };
 
     internal static long SaturatingAdd(long a, long b) => b > long.MaxValue - a ? long.MaxValue : a + b;
@@ -247,14 +248,14 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
     {
         var accounts = new JsonRows();
         foreach (var s in changes.Accounts.Values)
-            accounts.Row().Add(s.Id).Add(s.Balance).Add(s.BucketTaps).Add(s.BucketAt).Add(s.PendingCut).Add(s.InGame).Add(s.ChangedClickOps);
+            accounts.Row().Add(s.Id).Add(s.Balance).Add(s.BucketTaps).Add(s.BucketAt).Add(s.PendingCut).Add(s.InGame).Add(s.ChangedClickOps).Add(s.PendingEarned);
         // The score saturates instead of turning into a float past 2^63 - 1; click_ops only when it changed.
         if (accounts.Count > 0)
             await Sql.ExecuteAsync(c, tx,
                 $"""
                 UPDATE accounts SET balance = u.value ->> 1, bucket_taps = u.value ->> 2, bucket_at = u.value ->> 3,
                     suspicion = CASE WHEN suspicion > {long.MaxValue} - (u.value ->> 4) THEN {long.MaxValue} ELSE suspicion + (u.value ->> 4) END,
-                    in_game = u.value ->> 5, click_ops = COALESCE(u.value ->> 6, click_ops)
+                    in_game = u.value ->> 5, click_ops = COALESCE(u.value ->> 6, click_ops), earned = earned + (u.value ->> 7)
                 FROM json_each(@rows) AS u WHERE accounts.id = u.value ->> 0
                 """,
                 ("@rows", accounts.ToString()));
@@ -423,8 +424,8 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 WITH changed AS (
                     UPDATE accounts a SET balance = u.b, bucket_taps = u.l, bucket_at = u.at,
                         suspicion = CASE WHEN a.suspicion > {long.MaxValue} - u.cut THEN {long.MaxValue} ELSE a.suspicion + u.cut END,
-                        in_game = u.g, click_ops = COALESCE(u.ops, a.click_ops)
-                    FROM unnest(@a, @b, @l, @at, @cut, @g, @v, @ops) AS u(id, b, l, at, cut, g, v, ops)
+                        in_game = u.g, click_ops = COALESCE(u.ops, a.click_ops), earned = a.earned + u.e
+                    FROM unnest(@a, @b, @l, @at, @cut, @g, @v, @ops, @e) AS u(id, b, l, at, cut, g, v, ops, e)
                     WHERE a.id = ANY(@a) AND a.id = u.id AND a.xmin::text::bigint = u.v
                     RETURNING a.id, a.xmin::text::bigint AS v)
                 SELECT expect_unchanged(COUNT(*) = @count), array_agg(id), array_agg(v) FROM changed
@@ -433,6 +434,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
                 ("l", accounts.Select(s => s.BucketTaps).ToArray()), ("at", accounts.Select(s => s.BucketAt).ToArray()),
                 ("cut", accounts.Select(s => s.PendingCut).ToArray()), ("g", accounts.Select(s => s.InGame).ToArray()),
                 ("v", accounts.Select(s => s.Version).ToArray()), ("ops", accounts.Select(s => s.ChangedClickOps).ToArray()),
+                ("e", accounts.Select(s => s.PendingEarned).ToArray()),
                 ("count", (long)accounts.Count)));
         if (changes.Ledger.Count > 0)
             batch.BatchCommands.Add(Command(
@@ -556,13 +558,17 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         public double BucketTaps { get; set; }
         public long BucketAt { get; set; }
         public int Autoclicker { get; init; }
-        public long Donate2Left { get; init; }
+        /// <summary>When the paid auto-clicker ends (see <see cref="Ownership"/>).</summary>
+        public long Donate2Until { get; init; }
         public long InGame { get; set; }
         public bool Confirmed { get; init; }
         public List<BoosterRow> Boosters { get; set; } = [];
 
         /// <summary>Suspicion added since the last write; the stored score is only ever increased.</summary>
         public long PendingCut { get; set; }
+
+        /// <summary>Clicks credited since the last write, added to what the account earned by tapping (the rating).</summary>
+        public long PendingEarned { get; set; }
 
         /// <summary>The operation ids (<see cref="ClickInput.KeptOpId"/>) of the latest batches taken in, oldest first, space-separated.</summary>
         public string ClickOps { get; set; } = "";
@@ -592,6 +598,7 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         public void Written()
         {
             PendingCut = 0;
+            PendingEarned = 0;
             ChangedClickOps = null;
         }
     }
@@ -606,14 +613,14 @@ internal sealed class ClickGroup(ServiceOptions options, bool postgres, NonceGua
         public long LastSeen { get; set; }
 
         public const string Columns =
-            "a.id, a.balance, a.bucket_taps, a.bucket_at, a.autoclicker, a.donate2_left, a.in_game, a.confirmed, s.end_code, s.last_seen, s.id, a.click_ops";
+            "a.id, a.balance, a.bucket_taps, a.bucket_at, a.autoclicker, a.donate2_until, a.in_game, a.confirmed, s.end_code, s.last_seen, s.id, a.click_ops";
 
         public static ClickState Read(DbDataReader r) => new()
         {
             Account = new AccountState
             {
                 Id = r.GetInt64(0), Balance = r.GetInt64(1), BucketTaps = r.GetDouble(2), BucketAt = r.GetInt64(3),
-                Autoclicker = (int)r.GetInt64(4), Donate2Left = r.GetInt64(5), InGame = r.GetInt64(6), Confirmed = r.GetInt64(7) != 0,
+                Autoclicker = (int)r.GetInt64(4), Donate2Until = r.GetInt64(5), InGame = r.GetInt64(6), Confirmed = r.GetInt64(7) != 0,
                 ClickOps = r.GetString(11),
             },
             EndCode = r.IsDBNull(8) ? null : (int)r.GetInt64(8),

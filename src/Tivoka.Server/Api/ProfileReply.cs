@@ -33,9 +33,9 @@ internal static class ProfileReply
         ["url_photo"] = PhotoUrl(baseUrl, a.PhotoName),
         ["referral_code"] = a.ReferralCode,
         ["friends"] = a.Friends.ToString(CultureInfo.InvariantCulture),
-        ["donat"] = a.Donat,
-        ["donate2"] = a.Donate2Left != 0 ? 1 : 0,
+        ["donat"] = Ownership.Owned(a.DonatUntil, now) ? 1 : 0,
+        ["donate2"] = Ownership.Owned(a.Donate2Until, now) ? 1 : 0,
         ["boosters"] = Boosters(await ActiveBoostersAsync(c, tx, a.Id, now), now),
-        ["donate2_left"] = a.Donate2Left,
+        ["donate2_left"] = Ownership.Left(a.Donate2Until, now),
     };
 }

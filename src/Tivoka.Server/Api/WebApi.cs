@@ -59,9 +59,12 @@ internal static class WebApi
 
     private static async Task<JsonObject> DispatchAsync(GameService service, ApiRequest request)
     {
-        // A replay is refused before the action looks at it; the click batch records its nonce in its own
-        // transaction instead, to keep the hot path at one commit.
-        if (request.Action != "profile_get" && await ApiWrites.RecordNonceAsync(service, request) is { } replayed)
+        // A replay is refused before the action looks at it. The click batch records its nonce in its own
+        // transaction instead, to keep the hot path at one commit; the shop's paying actions in theirs,
+        // after a repeat of an operation was answered; the readers of the shop and the rating answer a
+        // repeat again, as it changes nothing.
+        if (request.Action is not ("profile_get" or "shop_get" or "shop_list" or "get_top")
+            && await ApiWrites.RecordNonceAsync(service, request) is { } replayed)
             return replayed;
         return request.Action switch
         {
@@ -73,6 +76,9 @@ internal static class WebApi
             "profile_get" => await ProfileActions.HandleAsync(service, request),
             "upload_photo_save" => await PhotoActions.UploadAsync(service, request),
             "client_log" => await LogActions.StoreAsync(service, request),
+            "shop_list" => await ShopActions.ListAsync(service),
+            "shop_get" => await ShopActions.GetAsync(service, request),
+            "get_top" => await Rating.TopAsync(service, request),
             _ => ApiReply.Error("Неизвестное действие"),
         };
     }

@@ -28,6 +28,9 @@ public sealed class Database : IAsyncDisposable
 
     internal string BlobType => IsPostgres ? "BYTEA" : "BLOB";
 
+    /// <summary>The database's clock in Unix seconds, for migrations that convert stored times.</summary>
+    internal string NowSql => IsPostgres ? "CAST(EXTRACT(EPOCH FROM now()) AS BIGINT)" : "CAST(strftime('%s','now') AS INTEGER)";
+
     /// <summary>Row lock for read-modify-write inside a transaction; SQLite's single writer already serialises.</summary>
     internal string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
 

@@ -29,18 +29,22 @@ internal static class Ledger
             "INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at) VALUES (@a, @d, @r, @o, @b, @t)",
             ("@a", accountId), ("@d", delta), ("@r", reason), ("@o", opId), ("@b", balanceAfter), ("@t", now));
 
-    /// <summary>The reply kept for an operation already applied, or null.</summary>
-    public static async Task<string?> FindReplyAsync(DbConnection c, DbTransaction? tx, long accountId, string opId)
-    {
-        var command = Sql.Command(c, tx, "SELECT reply FROM operations WHERE account_id = @a AND op_id = @o", ("@a", accountId), ("@o", opId));
-        return await command.ExecuteScalarAsync() as string;
-    }
+    /// <summary>An operation's kept reply and what its request asked for.</summary>
+    public sealed record KeptReply(string Reply, string Request);
 
-    /// <summary>Keeps the reply of an operation; false when one is kept already (a concurrent delivery won).</summary>
-    public static async Task<bool> SaveReplyAsync(DbConnection c, DbTransaction tx, long accountId, string opId, string reply, long now) =>
+    /// <summary>The reply kept for an operation already applied, or null.</summary>
+    public static Task<KeptReply?> FindReplyAsync(DbConnection c, DbTransaction? tx, long accountId, string opId) =>
+        Sql.SingleAsync(c, tx, "SELECT reply, request FROM operations WHERE account_id = @a AND op_id = @o",
+            r => new KeptReply(r.GetString(0), r.GetString(1)), ("@a", accountId), ("@o", opId));
+
+    /// <summary>
+    /// Keeps the reply of an operation with what its request asked for (<paramref name="request"/>);
+    /// false when one is kept already (a concurrent delivery won).
+    /// </summary>
+    public static async Task<bool> SaveReplyAsync(DbConnection c, DbTransaction tx, long accountId, string opId, string reply, long now, string request = "") =>
         await Sql.ExecuteAsync(c, tx,
-            "INSERT INTO operations (account_id, op_id, reply, created_at) VALUES (@a, @o, @r, @t) ON CONFLICT (account_id, op_id) DO NOTHING",
-            ("@a", accountId), ("@o", opId), ("@r", reply), ("@t", now)) == 1;
+            "INSERT INTO operations (account_id, op_id, reply, created_at, request) VALUES (@a, @o, @r, @t, @q) ON CONFLICT (account_id, op_id) DO NOTHING",
+            ("@a", accountId), ("@o", opId), ("@r", reply), ("@t", now), ("@q", request)) == 1;
 
     /// <summary>Accounts whose balance differs from the sum of their ledger rows.</summary>
     public static Task<List<(long Account, string Email, long Balance, long LedgerSum)>> MismatchesAsync(DbConnection c) =>

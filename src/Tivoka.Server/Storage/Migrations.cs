@@ -174,6 +174,85 @@ internal static class Migrations
         // 7: the operation ids of an account's latest click batches, so a batch delivered again after
         // its reply was lost is answered without being credited twice.
         "ALTER TABLE accounts ADD COLUMN click_ops TEXT NOT NULL DEFAULT ''",
+        // 8: the economy. Web purchases are owned until an end time (-1: for ever; 0: never bought),
+        // replacing the flags that had no end; each kept operation reply remembers what its request
+        // asked, so an op id used again for something else is refused; the shop's catalogue, seeded
+        // with the designed boosters and the site's two items; withdrawals; the roulette's seeds;
+        // paid orders; the clicks an account earned by tapping, for the rating.
+        $"""
+        ALTER TABLE accounts ADD COLUMN donat_until BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN donate2_until BIGINT NOT NULL DEFAULT 0;
+        UPDATE accounts SET donat_until = CASE WHEN donat <> 0 THEN -1 ELSE 0 END,
+            donate2_until = CASE WHEN donate2_left < 0 THEN -1 WHEN donate2_left > 0 THEN {db.NowSql} + donate2_left ELSE 0 END;
+        ALTER TABLE accounts ADD COLUMN earned BIGINT NOT NULL DEFAULT 0;
+        UPDATE accounts SET earned = COALESCE((SELECT SUM(delta) FROM ledger WHERE ledger.account_id = accounts.id AND ledger.reason = 'clicks'), 0);
+        ALTER TABLE accounts ADD COLUMN flagged INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE operations ADD COLUMN request TEXT NOT NULL DEFAULT '';
+        CREATE TABLE shop_items (
+            code TEXT PRIMARY KEY,
+            position INTEGER NOT NULL,
+            title TEXT NOT NULL,
+            price BIGINT NOT NULL,
+            kind TEXT NOT NULL,
+            booster INTEGER NULL,
+            autoclicker_seconds BIGINT NULL,
+            icon TEXT NOT NULL DEFAULT '',
+            image TEXT NOT NULL DEFAULT '',
+            url TEXT NOT NULL DEFAULT '',
+            price_text TEXT NOT NULL DEFAULT '',
+            color TEXT NOT NULL DEFAULT ''
+        );
+        INSERT INTO shop_items (code, position, title, price, kind, booster, autoclicker_seconds, icon, url, price_text, color) VALUES
+            ('item0', 1, 'Бустер x2 на 1 час', 1000, 'booster', 0, NULL, '', '', '', '#4A8FD8'),
+            ('item1', 2, 'Бустер x3 на 3 часа', 5000, 'booster', 1, NULL, '', '', '', '#7B5BD6'),
+            ('item2', 3, 'Бустер x4 на 24 часа', 30000, 'booster', 2, NULL, '', '', '', '#C8557A'),
+            ('item3', 4, 'Бустер x5 на 12 часов', 25000, 'booster', 3, NULL, '', '', '', '#D08A2C'),
+            ('adreward', 5, 'x2 на 30 минут за рекламу', 0, 'adreward', 4, NULL, 'ad', '', 'Смотреть', '#2E9E7E'),
+            ('autoclicker_day', 6, 'Автокликер на сутки', 20000, 'autoclicker', NULL, 86400, 'cursor', '', '', '#2A5DB0'),
+            ('autoclicker', 7, 'Автокликер навсегда', 0, 'autoclicker', NULL, NULL, 'cursor', '/api/donate.php?donate=2', '199 ₽', '#9A5BC8'),
+            ('noads', 8, 'Меньше рекламы', 0, 'donate', NULL, NULL, 'ad', '/api/donate.php', '99 ₽', '#D0603C');
+        CREATE TABLE withdrawals (
+            id {db.IdentityColumn},
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            token TEXT NOT NULL,
+            token_hash TEXT NOT NULL UNIQUE,
+            clicks BIGINT NOT NULL,
+            robux BIGINT NOT NULL,
+            state TEXT NOT NULL,
+            recipient TEXT NOT NULL DEFAULT '',
+            flagged INTEGER NOT NULL DEFAULT 0,
+            note TEXT NOT NULL DEFAULT '',
+            created_at BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        CREATE INDEX withdrawals_account ON withdrawals(account_id, id);
+        CREATE INDEX withdrawals_state ON withdrawals(state, id);
+        CREATE TABLE roll_seeds (
+            id {db.IdentityColumn},
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            seed TEXT NOT NULL,
+            seed_hash TEXT NOT NULL UNIQUE,
+            spins INTEGER NOT NULL DEFAULT 0,
+            created_at BIGINT NOT NULL,
+            revealed_at BIGINT NULL
+        );
+        CREATE INDEX roll_seeds_account ON roll_seeds(account_id, id);
+        CREATE TABLE roll_spins (
+            seed_id BIGINT NOT NULL REFERENCES roll_seeds(id),
+            nonce INTEGER NOT NULL,
+            sector INTEGER NOT NULL,
+            prize TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (seed_id, nonce)
+        );
+        CREATE TABLE payments (
+            order_id TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            product TEXT NOT NULL,
+            body TEXT NOT NULL,
+            received_at BIGINT NOT NULL
+        )
+        """,
     ];
 
     public static async Task ApplyAsync(Database db, CancellationToken ct = default)

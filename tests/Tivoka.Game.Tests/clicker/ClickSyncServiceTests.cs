@@ -106,7 +106,7 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
     {
         var output = new StringWriter();
         Assert.Equal(0, await Tivoka.Server.Admin.AdminCommands.RunAsync(
-            ["--data", DataDir, "booster", "tapper@example.com", "2", "5", "3600"], output));
+            ["--data", DataDir, "booster", "tapper@example.com", "2", "3600"], output));
         Load();
         Assert.False(_booster.IsEnabled);
 
@@ -120,9 +120,9 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
         RunUntilQuiet();
         H.Run(1.1f);
         RunUntilQuiet();
-        // The first tap came before the reply that named the booster: one click, then four taps of five.
-        Assert.Equal(21, await ServiceBalanceAsync());
-        Assert.Equal("21", _balance.Value);
+        // The first tap came before the reply that named the booster: one click, then four taps of four.
+        Assert.Equal(17, await ServiceBalanceAsync());
+        Assert.Equal("17", _balance.Value);
     }
 
     [Fact]

@@ -56,11 +56,11 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
 
         // Boosters the service knows multiply what a tap may be worth.
         var boostedPlayer = await GameClient.NewPlayerAsync(host);
-        Assert.Equal(0, (await host.AdminAsync("booster", boostedPlayer.Email, "2", "100", "600")).Code);
-        var boosted = await boostedPlayer.ClicksAsync(2_000);
-        Assert.Equal(2_000, boosted.Clicks);
+        Assert.Equal(0, (await host.AdminAsync("booster", boostedPlayer.Email, "3", "600")).Code);
+        var boosted = await boostedPlayer.ClicksAsync(250);
+        Assert.Equal(250, boosted.Clicks);
         var booster = Assert.Single(boosted.Body["boosters"]!.AsArray());
-        Assert.Equal((2, 100), (booster!["idx"]!.GetValue<int>(), booster["multiply"]!.GetValue<int>()));
+        Assert.Equal((3, 5, 600), (booster!["idx"]!.GetValue<int>(), booster["multiply"]!.GetValue<int>(), booster["left"]!.GetValue<int>()));
         Assert.Equal(0, (await host.AdminAsync("check-ledger")).Code);
     }
 
@@ -69,7 +69,9 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
     {
         var host = await fixture.GetAsync();
         var player = await GameClient.NewPlayerAsync(host);
-        Assert.Equal(0, (await host.AdminAsync("booster", player.Email, "1", "1000", "600")).Code);
+        // Every booster on: a tap is worth 16, so the batches stay far inside the bucket.
+        for (var idx = 0; idx < 5; idx++)
+            Assert.Equal(0, (await host.AdminAsync("booster", player.Email, idx.ToString())).Code);
         var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(async _ =>
         {
             var list = new List<Reply>();
@@ -92,11 +94,11 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
         // The operator commands write through a connection of their own, beside the service's writer.
         Assert.Equal(0, (await host.AdminAsync("adjust", player.Email, "100")).Code);
         Assert.Equal(106, (await player.ClicksAsync(1)).Clicks);
-        Assert.Equal(0, (await host.AdminAsync("booster", player.Email, "1", "10", "600")).Code);
-        var boosted = await player.ClicksAsync(400);
-        Assert.Equal(506, boosted.Clicks);
+        Assert.Equal(0, (await host.AdminAsync("booster", player.Email, "3")).Code);
+        var boosted = await player.ClicksAsync(200);
+        Assert.Equal(306, boosted.Clicks);
         Assert.Single(boosted.Body["boosters"]!.AsArray());
-        Assert.Equal(0, (await host.AdminAsync("adjust", player.Email, "-506")).Code);
+        Assert.Equal(0, (await host.AdminAsync("adjust", player.Email, "-306")).Code);
         Assert.Equal(2, (await player.ClicksAsync(2)).Clicks);
         Assert.Equal(0, (await host.AdminAsync("check-ledger")).Code);
 

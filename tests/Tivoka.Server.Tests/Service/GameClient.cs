@@ -67,6 +67,27 @@ public sealed partial class GameClient(string apiRoot, HttpClient? transport = n
         return await SendAsync(new HttpRequestMessage(HttpMethod.Post, Url(action)) { Content = content });
     }
 
+    /// <summary>Posts a packed string as the bare body the shop's requests use.</summary>
+    public Task<Reply> PostBareAsync(string action, string packed) =>
+        SendAsync(new HttpRequestMessage(HttpMethod.Post, Url(action)) { Content = new StringContent(packed, Encoding.ASCII, "application/json") });
+
+    /// <summary>A "shop_get" request as the game writes it: every value text, in the game's order; a fresh op id unless given.</summary>
+    public JsonObject ShopBody(string buy, string? opId = null, string? exchange = null, string autoclicker = "0")
+    {
+        var body = new JsonObject { ["token"] = Token, ["buy"] = buy, ["op_id"] = opId ?? Guid.NewGuid().ToString("N") };
+        if (exchange is not null)
+            body["exchange"] = exchange;
+        body["autoclicker"] = autoclicker;
+        body["device"] = "Android";
+        body["inGame"] = "0";
+        body["appVersion"] = "1.0.0";
+        body["uid_device"] = "test-device";
+        return body;
+    }
+
+    public Task<Reply> ShopAsync(string buy, string? opId = null, string? exchange = null) =>
+        PostBareAsync("shop_get", Pack(ShopBody(buy, opId, exchange).ToJsonString()));
+
     /// <summary>Headers added to every request of this client, for example X-Forwarded-For or Host.</summary>
     public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 

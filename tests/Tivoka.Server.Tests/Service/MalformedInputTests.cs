@@ -118,9 +118,10 @@ public abstract class MalformedInputTests(ServiceFixture fixture)
                      (["adjust", player.Email, "9223372036854775807"], "DELTA"),
                      (["adjust", player.Email, "-2147483648"], "DELTA"),
                      (["adjust", player.Email, "12abc"], "DELTA"),
-                     (["booster", player.Email, "1", "4294967296", "60"], "MULTIPLY"),
-                     (["booster", player.Email, "1", "2", "0"], "SECONDS"),
-                     (["booster", player.Email, "x", "2", "60"], "IDX"),
+                     (["booster", player.Email, "1", "4294967296"], "SECONDS"),
+                     (["booster", player.Email, "1", "0"], "SECONDS"),
+                     (["booster", player.Email, "x"], "IDX"),
+                     (["booster", player.Email, "5"], "IDX"),
                  })
         {
             var (code, output) = await host.AdminAsync(args);

@@ -34,7 +34,7 @@ public abstract class OperationReplayTests
         await using var c = await db.OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         if (await Ledger.FindReplyAsync(c, tx, account, opId) is { } kept)
-            return kept;
+            return kept.Reply;
         if (afterLookup is not null)
             await afterLookup();
         var balance = await Ledger.ApplyAsync(c, tx, account, delta, "test", opId, 1);
@@ -43,7 +43,7 @@ public abstract class OperationReplayTests
         {
             // A concurrent delivery kept its reply first: drop this change and answer with that one.
             await tx.RollbackAsync();
-            return await Ledger.FindReplyAsync(c, null, account, opId) ?? throw new InvalidOperationException("The winner's reply is missing.");
+            return (await Ledger.FindReplyAsync(c, null, account, opId))?.Reply ?? throw new InvalidOperationException("The winner's reply is missing.");
         }
         await tx.CommitAsync();
         return reply;
