@@ -65,7 +65,9 @@ public abstract class ServiceHostFixture : GameHostFixture, IAsyncLifetime
         while (quietFrames < 30)
         {
             if (wall.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("Requests still out after " + maxSeconds + " s.");
-            if (Transport.InFlight > 0)
+            // The transport's own count drops before the reply is handed to the frame; the engine's
+            // only once the completion is queued, so both must be clear.
+            if (Transport.InFlight > 0 || Tivoka.Engine.Testing.HeadlessHost.RequestsOut)
             {
                 quietFrames = 0;
                 while (wall.Elapsed.TotalSeconds < game) Thread.Sleep(1);

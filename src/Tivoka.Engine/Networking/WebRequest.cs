@@ -152,10 +152,12 @@ public sealed class WebRequest : IDisposable
         {
             var (reply, texture) = Finish(t, cancel.IsCancellationRequested, images);
             cancel.Dispose();
-            Interlocked.Decrement(ref _pending);
             // Completion runs on the main thread, where log handlers (game code) expect it; posting
-            // also keeps the result out of this frame even when the transport answered at once.
+            // also keeps the result out of this frame even when the transport answered at once. The
+            // count drops only once it is posted, so whoever waits for no exchange to be out (the quit,
+            // the tests) finds the completion queued for the next frame rather than on its way.
             host.Post(() => Complete(reply, texture));
+            Interlocked.Decrement(ref _pending);
         }
 
         // An answer that is already there needs no pool thread unless an image must be decoded;

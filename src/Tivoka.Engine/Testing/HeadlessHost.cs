@@ -74,6 +74,9 @@ public sealed class HeadlessHost : IDisposable
     /// or <paramref name="maxWallSeconds"/> of real time. While web requests are out, each frame
     /// also lets a millisecond of real time pass, so real I/O can finish within the game-time limit.
     /// </summary>
+    /// <summary>Some web exchange of the process has not come back yet; once false, every completion is queued for the next frame.</summary>
+    public static bool RequestsOut => WebRequest.PendingCount > 0;
+
     public void RunUntil(Func<bool> condition, float maxSeconds = 60f, float maxWallSeconds = 30f)
     {
         float elapsed = 0;
