@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -11,8 +12,8 @@ namespace Tivoka.Server.Api;
 
 /// <summary>
 /// What the site sells for money, and the endpoint where the payment provider reports a paid order:
-/// POST <see cref="NotifyPath"/> with the JSON body {<c>order_id</c>, <c>email</c>, <c>product</c>} and
-/// the header <c>X-Signature: sha256=HEX</c>, an HMAC-SHA256 of the body's bytes under the shared
+/// POST <see cref="NotifyPath"/> with the JSON body {<c>order_id</c>, <c>email</c>, <c>product</c>} (and,
+/// where the provider reports it, <c>amount</c>: the roubles paid) and the header <c>X-Signature: sha256=HEX</c>, an HMAC-SHA256 of the body's bytes under the shared
 /// secret. A good notification grants the product once per order id, however often it comes: the
 /// order's row and the grant are one transaction. Nothing here touches a balance.
 /// </summary>
@@ -73,7 +74,7 @@ internal static partial class Payments
     /// <summary>Signs <paramref name="body"/> as the provider would, with the key this service checks; null when it takes no notifications.</summary>
     public static string? SignHere(GameService service, byte[] body) => Key(service) is { } key ? Sign(key, body) : null;
 
-    public enum Outcome { Applied, AlreadyApplied, TooLarge, BadSignature, Malformed, UnknownProduct, UnknownEmail, OrderConflict }
+    public enum Outcome { Applied, AlreadyApplied, TooLarge, BadSignature, Malformed, UnknownProduct, UnknownEmail, OrderConflict, Underpaid }
 
     /// <summary>What became of a notification; <see cref="Until"/> is the product's end time after it, when it was applied.</summary>
     public sealed record Result(Outcome Outcome, string? OrderId = null, Product? Product = null, long Until = 0)
@@ -101,6 +102,7 @@ internal static partial class Payments
             Outcome.UnknownProduct => "unknown_product",
             Outcome.UnknownEmail => "unknown_email",
             Outcome.OrderConflict => "order_id_used_for_another_order",
+            Outcome.Underpaid => "amount_below_price",
             _ => "malformed_body",
         };
     }
@@ -145,9 +147,12 @@ internal static partial class Payments
             return Refused(log, from, new Result(Outcome.BadSignature));
         if (Parse(body) is not { } order)
             return Refused(log, from, new Result(Outcome.Malformed));
-        var (orderId, email, code) = order;
+        var (orderId, email, code, amount) = order;
         if (FindProduct(service.Options, code) is not { } product)
             return Refused(log, from, new Result(Outcome.UnknownProduct, orderId));
+        // The amount travels in the checkout's address, which the buyer can edit: a payment reported below the price buys nothing.
+        if (amount < product.Terms.Price)
+            return Refused(log, from, new Result(Outcome.Underpaid, orderId));
         if ((email is null ? null : await AccountActions.FindByEmailAsync(service, email)) is not { } account)
             return Refused(log, from, new Result(Outcome.UnknownEmail, orderId));
 
@@ -204,8 +209,11 @@ internal static partial class Payments
         return CryptographicOperations.FixedTimeEquals(given, expected);
     }
 
-    /// <summary>The order's id, normalised e-mail (null when it is no address) and product code; null when the body is not a notification.</summary>
-    private static (string OrderId, string? Email, string Product)? Parse(byte[] body)
+    /// <summary>
+    /// The order's id, normalised e-mail (null when it is no address), product code and the amount
+    /// paid where reported (a number or a decimal text); null when the body is not a notification.
+    /// </summary>
+    private static (string OrderId, string? Email, string Product, decimal? Amount)? Parse(byte[] body)
     {
         try
         {
@@ -219,7 +227,18 @@ internal static partial class Payments
             var orderId = id.GetString()!;
             if (!OrderIdPattern().IsMatch(orderId))
                 return null;
-            return (orderId, EmailRule.Normalize(email.GetString()), product.GetString()!);
+            decimal? amount = null;
+            if (root.TryGetProperty("amount", out var paid))
+            {
+                if (paid.ValueKind == JsonValueKind.Number && paid.TryGetDecimal(out var number))
+                    amount = number;
+                else if (paid.ValueKind == JsonValueKind.String
+                         && decimal.TryParse(paid.GetString(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var text))
+                    amount = text;
+                else
+                    return null;
+            }
+            return (orderId, EmailRule.Normalize(email.GetString()), product.GetString()!, amount);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {

@@ -26,8 +26,13 @@ public abstract partial class PaymentTests
         return ServiceHost.StartAsync(Postgres, all, embedded: embedded);
     }
 
-    private static string Order(string orderId, string email, string product) =>
-        new JsonObject { ["order_id"] = orderId, ["email"] = email, ["product"] = product }.ToJsonString();
+    private static string Order(string orderId, string email, string product, JsonNode? amount = null)
+    {
+        var order = new JsonObject { ["order_id"] = orderId, ["email"] = email, ["product"] = product };
+        if (amount is not null)
+            order["amount"] = amount;
+        return order.ToJsonString();
+    }
 
     private static string Sign(string key, byte[] body) => "sha256=" + Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), body));
 
@@ -88,11 +93,11 @@ public abstract partial class PaymentTests
         Assert.Equal((0, 0, 0L), await OwnedAsync(player));
 
         // The e-mail as the player may have typed it in the checkout.
-        var noads = Order("pay-1001", player.Email.ToUpperInvariant(), "noads");
+        var noads = Order("pay-1001", player.Email.ToUpperInvariant(), "noads", "99.00");
         Assert.Equal((200, "applied"), Result(await NotifyAsync(host, noads)));
         Assert.Equal((1, 0, 0L), await OwnedAsync(player));
 
-        Assert.Equal((200, "applied"), Result(await NotifyAsync(host, Order("pay-1002", player.Email, "autoclicker"))));
+        Assert.Equal((200, "applied"), Result(await NotifyAsync(host, Order("pay-1002", player.Email, "autoclicker", 199))));
         var shop = await player.ShopAsync("history");
         Assert.Equal((-1L, 700), (shop.Body["donate2_left"]!.GetValue<long>(), shop.Body["current_balance"]!.GetValue<int>()));
         Assert.Equal((1, 1, -1L), await OwnedAsync(player));
@@ -204,6 +209,9 @@ public abstract partial class PaymentTests
             ("too large", Encoding.UTF8.GetBytes(Order("x1", email, "noads") + new string(' ', 5000)), 413, "body_too_large"),
             ("unknown product", Bytes(Order("x1", email, "gold")), 400, "unknown_product"),
             ("product in capitals", Bytes(Order("x1", email, "NOADS")), 400, "unknown_product"),
+            ("paid below the price", Bytes(Order("x1", email, "autoclicker", 99)), 400, "amount_below_price"),
+            ("paid below the price, as text", Bytes(Order("x1", email, "noads", "98.99")), 400, "amount_below_price"),
+            ("an amount that is no number", Bytes(Order("x1", email, "noads", "99 RUB")), 400, "malformed_body"),
             ("unknown e-mail", Bytes(Order("x1", "nobody-" + email, "noads")), 400, "unknown_email"),
             ("not an e-mail", Bytes(Order("x1", "<script>@", "noads")), 400, "unknown_email"),
         ];
