@@ -22,6 +22,7 @@ internal static partial class PagesApi
                 ? Results.Text(service.Options.CurrentVersion, "text/plain; charset=utf-8", Encoding.UTF8)
                 : Results.NotFound());
         app.MapGet("/photos/{file}", PhotoAsync);
+        app.MapDonatePage().MapPayments();
         // A constant answer for health checks, also the baseline of the load measurement.
         app.MapGet("/health", () => Results.Text("ok"));
         return app;
