@@ -42,7 +42,7 @@ public abstract partial class RouletteTests(ServiceFixture fixture, bool postgre
     }
 
     /// <summary>The published rule, written again here from its description, so a fault in the service's own draw shows.</summary>
-    private static int ExpectedSector(byte[] seed, long nonce, long[] weights)
+    internal static int ExpectedSector(byte[] seed, long nonce, long[] weights)
     {
         var w = new BigIntegerish(weights.Sum());
         for (var round = 0; ; round++)
@@ -205,6 +205,21 @@ public abstract partial class RouletteTests(ServiceFixture fixture, bool postgre
     }
 
     [SkippableFact]
+    public async Task ConcurrentSpinsOfOnePlayerEachTakeTheirOwnNonce()
+    {
+        var host = await fixture.GetAsync();
+        var player = await PlayerWithAsync(host, 40_000);
+        var committed = (await player.ShopAsync("roll_layout")).Str("seed_hash");
+
+        var spins = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => player.ShopAsync("roll"))));
+
+        Assert.All(spins, s => Assert.Equal(("success", committed), (s.Status, s.Str("spin_seed_hash"))));
+        Assert.Equal(Enumerable.Range(0, 40), spins.Select(s => s.Body["spin_nonce"]!.GetValue<int>()).Order());
+        Assert.Equal(40, await host.SqlScalarAsync("SELECT spins FROM roll_seeds WHERE seed_hash = @h", ("@h", committed)));
+        await LedgerHoldsAsync(host);
+    }
+
+    [SkippableFact]
     public async Task RevealedSeedsProveEverySpinAndMatchTheHashShownBeforeIt()
     {
         var clock = new MovableClock();
@@ -338,5 +353,33 @@ public sealed class RouletteSettingsTests
         }
         // The defaults pass.
         new RouletteOptions().Check();
+    }
+}
+
+/// <summary>The service's draw against the published rule, over many nonces of one fixed seed.</summary>
+public sealed class RouletteDrawTests
+{
+    [Fact]
+    public void TheDrawFollowsThePublishedRuleAndItsOdds()
+    {
+        var seed = Enumerable.Range(0, 32).Select(i => (byte)(i * 7 + 1)).ToArray();
+        var wheel = RouletteOptions.DefaultSectors.Select(s => (long)s.Weight).ToArray();
+        // Weights whose sum makes about a quarter of the numbers fall in the rejected top, so whole HMACs are rejected too.
+        long[] rejecting = [0x3000_0000_0000_0000, 0, 0x3000_0000_0000_0001];
+        var counts = new int[10];
+        const int draws = 20_000;
+        for (var n = 0; n < draws; n++)
+        {
+            var sector = Api.Roulette.Draw(seed, n, wheel).Sector;
+            Assert.Equal(RouletteTests.ExpectedSector(seed, n, wheel), sector);
+            counts[sector]++;
+            Assert.Equal(RouletteTests.ExpectedSector(seed, n, rejecting), Api.Roulette.Draw(seed, n, rejecting).Sector);
+        }
+        // Each sector near its share: within five standard deviations (the seed is fixed, so this never flickers).
+        for (var s = 0; s < 10; s++)
+        {
+            var p = wheel[s] / 1000.0;
+            Assert.InRange(counts[s], draws * p - 5 * Math.Sqrt(draws * p * (1 - p)), draws * p + 5 * Math.Sqrt(draws * p * (1 - p)));
+        }
     }
 }
