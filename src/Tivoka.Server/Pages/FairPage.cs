@@ -191,7 +191,7 @@ internal static class FairPage
         var total = wheel.Sum(s => (long)s.Weight);
         var sb = new StringBuilder("<table><tr><th>Сектор</th><th>Приз</th><th>Вес</th><th>Шанс</th></tr>");
         for (var i = 0; i < wheel.Count; i++)
-            sb.Append($"<tr><td>{i}</td><td>{Html.Encode(PrizeText(wheel[i]))}</td><td>{wheel[i].Weight}</td><td>{(total > 0 ? 100.0 * wheel[i].Weight / total : 0).ToString("0.##", CultureInfo.InvariantCulture)} %</td></tr>");
+            sb.Append($"<tr><td>{i}</td><td>{Html.Encode(PrizeText(wheel[i]))}</td><td>{wheel[i].Weight}</td><td>{(total > 0 ? 100.0 * wheel[i].Weight / total : 0).ToString("0.##", CultureInfo.InvariantCulture).Replace('.', ',')} %</td></tr>");
         return sb.Append($"</table><p class=\"muted\">Сумма весов W = {total}.</p>").ToString();
     }
 
