@@ -29,6 +29,7 @@ internal sealed class GameService : IAsyncDisposable
         _server = server;
         Embedded = mode.Embedded;
         Options = options.Value;
+        Options.Roulette.Check();
         Build = build;
         AppKey = build.AppKey;
         Envelope = Envelope.FromSettings(build);

@@ -123,6 +123,7 @@ public sealed class TivokaServer : IAsyncDisposable
         });
         app.MapWebApi();
         app.MapPagesApi();
+        app.MapFairPage();
         return app;
     }
 

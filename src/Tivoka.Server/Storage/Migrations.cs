@@ -177,7 +177,7 @@ internal static class Migrations
         // 8: the economy. Web purchases are owned until an end time (-1: for ever; 0: never bought),
         // replacing the flags that had no end; each kept operation reply remembers what its request
         // asked, so an op id used again for something else is refused; the shop's catalogue, seeded
-        // with the designed boosters and the site's two items; withdrawals; the roulette's seeds;
+        // with the designed boosters and the site's two items; withdrawals; the roulette's seeds, each with the wheel it draws on;
         // paid orders; the clicks an account earned by tapping, for the rating.
         $"""
         ALTER TABLE accounts ADD COLUMN donat_until BIGINT NOT NULL DEFAULT 0;
@@ -232,11 +232,14 @@ internal static class Migrations
             account_id BIGINT NOT NULL REFERENCES accounts(id),
             seed TEXT NOT NULL,
             seed_hash TEXT NOT NULL UNIQUE,
+            wheel TEXT NOT NULL,
             spins INTEGER NOT NULL DEFAULT 0,
             created_at BIGINT NOT NULL,
             revealed_at BIGINT NULL
         );
         CREATE INDEX roll_seeds_account ON roll_seeds(account_id, id);
+        CREATE UNIQUE INDEX roll_seeds_current ON roll_seeds(account_id) WHERE revealed_at IS NULL;
+        CREATE INDEX roll_seeds_revealed ON roll_seeds(revealed_at) WHERE revealed_at IS NOT NULL;
         CREATE TABLE roll_spins (
             seed_id BIGINT NOT NULL REFERENCES roll_seeds(id),
             nonce INTEGER NOT NULL,
