@@ -67,7 +67,7 @@ public abstract class ServiceHostFixture : GameHostFixture, IAsyncLifetime
             if (wall.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("Requests still out after " + maxSeconds + " s.");
             // The transport's own count drops before the reply is handed to the frame; the engine's
             // only once the completion is queued, so both must be clear.
-            if (Transport.InFlight > 0 || Tivoka.Engine.Testing.HeadlessHost.RequestsOut)
+            if (Transport.InFlight > 0 || H.RequestsOut)
             {
                 quietFrames = 0;
                 while (wall.Elapsed.TotalSeconds < game) Thread.Sleep(1);

@@ -98,6 +98,15 @@ public sealed class GameHost : IDisposable
     /// <summary>Queues work for the main thread; it runs at the start of the next frame.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
 
+    private int _exchangesOut;
+
+    /// <summary>Web exchanges this host sent whose completion is not queued for a frame yet.</summary>
+    internal int ExchangesOut => Volatile.Read(ref _exchangesOut);
+
+    internal void ExchangeStarted() => Interlocked.Increment(ref _exchangesOut);
+
+    internal void ExchangeQueued() => Interlocked.Decrement(ref _exchangesOut);
+
     /// <summary>Runs one frame of game code with the given unscaled elapsed seconds. Drawing is separate: <see cref="BuildDrawList"/>.</summary>
     public void Step(float unscaledDelta)
     {
@@ -184,7 +193,7 @@ public sealed class GameHost : IDisposable
         Application.IsQuitting = true;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
-        while (WebRequest.PendingCount > 0 && wall.Elapsed.TotalSeconds < maxSeconds)
+        while (ExchangesOut > 0 && wall.Elapsed.TotalSeconds < maxSeconds)
         {
             Thread.Sleep(2);
             var now = wall.Elapsed.TotalSeconds;

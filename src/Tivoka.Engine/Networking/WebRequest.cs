@@ -13,7 +13,6 @@ public sealed class WebRequest : IDisposable
     private static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
-    private static int _pending;
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly bool _decodesTexture;
@@ -36,9 +35,6 @@ public sealed class WebRequest : IDisposable
         _method = method;
         _decodesTexture = decodesTexture;
     }
-
-    /// <summary>Exchanges that have been sent and whose reply has not come back yet, in the whole process.</summary>
-    internal static int PendingCount => Volatile.Read(ref _pending);
 
     public static WebRequest Get(string url) => new(url, "GET");
 
@@ -141,7 +137,7 @@ public sealed class WebRequest : IDisposable
         var outgoing = new HttpRequestData(_method, _url, UploadData, UploadData is null ? null : ContentType,
             _headers.Count == 0 ? null : _headers.ToArray(), _timeout);
 
-        Interlocked.Increment(ref _pending);
+        host.ExchangeStarted();
         Task<HttpReply> exchange;
         try { exchange = services.Http.SendAsync(outgoing, _cancel.Token); }
         catch (Exception e) { exchange = Task.FromException<HttpReply>(e); }
@@ -157,7 +153,7 @@ public sealed class WebRequest : IDisposable
             // count drops only once it is posted, so whoever waits for no exchange to be out (the quit,
             // the tests) finds the completion queued for the next frame rather than on its way.
             host.Post(() => Complete(reply, texture));
-            Interlocked.Decrement(ref _pending);
+            host.ExchangeQueued();
         }
 
         // An answer that is already there needs no pool thread unless an image must be decoded;

@@ -75,7 +75,7 @@ public sealed class HeadlessHost : IDisposable
     /// also lets a millisecond of real time pass, so real I/O can finish within the game-time limit.
     /// </summary>
     /// <summary>Some web exchange of the process has not come back yet; once false, every completion is queued for the next frame.</summary>
-    public static bool RequestsOut => WebRequest.PendingCount > 0;
+    public bool RequestsOut => Host.ExchangesOut > 0;
 
     public void RunUntil(Func<bool> condition, float maxSeconds = 60f, float maxWallSeconds = 30f)
     {
@@ -86,7 +86,7 @@ public sealed class HeadlessHost : IDisposable
             if (elapsed > maxSeconds) throw new TimeoutException($"Condition not met within {maxSeconds} s of game time.");
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > maxWallSeconds)
                 throw new TimeoutException($"Condition not met within {maxWallSeconds} s of real time.");
-            if (WebRequest.PendingCount > 0) Thread.Sleep(1);
+            if (RequestsOut) Thread.Sleep(1);
             Step();
             elapsed += FrameSeconds;
         }

@@ -32,7 +32,8 @@ public sealed class ClickSyncServiceTests : ServiceHostFixture
             {
                 var badge = Ui.Create("Badge" + i, null).AddComponent<Booster>();
                 badge.boosterIndex = i;
-                badge.multiply = i == 2 ? 5 : 2;
+                // As the designed scene: the catalogue the service grants from.
+                badge.multiply = Tivoka.Protocol.BoosterCatalogue.All[i].Multiply;
                 badge.timeText = Ui.Create<Text>("Time", badge.Transform);
                 boosters.boosters.Add(badge);
             }
