@@ -68,8 +68,13 @@ public sealed class UpdateProfileTests : GameHostFixture
     public void A_photo_goes_up_as_its_centred_square_at_most_512_pixels(int width, int height, int side)
     {
         Pick(Photo(width, height));
-        H.RunUntil(() => !_editor.Uploading && Http.Requests.Any(r => r.Url.EndsWith("?a=profile_get", StringComparison.Ordinal)),
-            maxSeconds: 3600, maxWallSeconds: 60);
+        // The photo is prepared off the main thread in real time: frames wait for it instead of racing
+        // through the game-time limit while a busy machine decodes.
+        H.RunUntil(() =>
+        {
+            if (_editor.Uploading) Thread.Sleep(1);
+            return !_editor.Uploading && Http.Requests.Any(r => r.Url.EndsWith("?a=profile_get", StringComparison.Ordinal));
+        }, maxSeconds: 3600, maxWallSeconds: 60);
 
         Assert.Equal((side, side), UploadedSize());
         Assert.Equal("https://game.test/photos/abc.jpg", _editor.currentImageUrl);
