@@ -27,7 +27,7 @@ public static class AdminCommands
                                                    paid, rejected, expired)
           withdrawal-approve ID                    mark a withdrawal on review or pending as paid
           withdrawal-reject ID REASON…             reject a withdrawal not yet paid; its clicks go back to the balance
-          unflag EMAIL                             clear the account's auto-clicking flag (its withdrawals skip review)
+          unflag EMAIL                             clear the account's auto-clicking flag (its next withdrawals skip review)
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output)

@@ -69,15 +69,15 @@ internal static class WithdrawalPage
         var state = Withdrawals.StatusText(row, before);
         var stateClass = row.State switch
         {
-            Withdrawals.Paid => "ok",
-            Withdrawals.Rejected or Withdrawals.Expired => "bad",
+            Withdrawals.Paid => " class=\"ok\"",
+            Withdrawals.Rejected or Withdrawals.Expired => " class=\"bad\"",
             _ => "",
         };
         var body = new System.Text.StringBuilder($"""
             <div class="card"><h2>Вывод {Withdrawals.Group(row.Robux)} Robux</h2>
             <p>Сумма: <b>{Withdrawals.Group(row.Robux)} Robux</b> ({Withdrawals.Group(row.Clicks)} кликов)</p>
             <p>Создан: {Withdrawals.Date(row.CreatedAt)} (UTC)</p>
-            <p>Состояние: <b class="{stateClass}">{Html.Encode(state)}</b></p>
+            <p>Состояние: <b{stateClass}>{Html.Encode(state)}</b></p>
             """);
         if (row.Recipient.Length > 0)
             body.Append($"<p>Получатель: <b>{Html.Encode(row.Recipient)}</b></p>");
@@ -100,8 +100,10 @@ internal static class WithdrawalPage
         }
         else if (error is not null)
             body.Append($"<p class=\"bad\">{Html.Encode(error)}</p>");
-        else if (row.State is Withdrawals.Review or Withdrawals.Pending)
-            body.Append("<p class=\"muted\">Реквизиты получены. Выплата придёт на указанный аккаунт Roblox после проверки.</p>");
+        else if (row.State == Withdrawals.Review)
+            body.Append("<p class=\"muted\">Реквизиты получены. Заявку проверят, после этого выплата придёт на указанный аккаунт Roblox.</p>");
+        else if (row.State == Withdrawals.Pending)
+            body.Append("<p class=\"muted\">Реквизиты получены. Выплата придёт на указанный аккаунт Roblox.</p>");
         body.Append("</div>");
         return Html.Page("Вывод Robux", body.ToString());
     }
