@@ -108,6 +108,7 @@ internal sealed class GameService : IAsyncDisposable
 
     private async Task PruneAsync()
     {
+        await Withdrawals.ExpireDueAsync(this, _log);
         try
         {
             var cut = NowSeconds - 2L * Options.ReplayWindowSeconds;

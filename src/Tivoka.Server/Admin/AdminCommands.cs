@@ -23,6 +23,11 @@ public static class AdminCommands
           item CODE TITLE PRICE KIND [KEY=VALUE…]  add or change an item; KEY: booster, autoclicker_days, position,
                                                    icon, image, url, price_text, color (an empty VALUE clears it)
           item-remove CODE                         take an item out of the shop (the last one stays)
+          withdrawals [STATE]                      list withdrawals, newest last (STATE: details, review, pending,
+                                                   paid, rejected, expired)
+          withdrawal-approve ID                    mark a withdrawal on review or pending as paid
+          withdrawal-reject ID REASON…             reject a withdrawal not yet paid; its clicks go back to the balance
+          unflag EMAIL                             clear the account's auto-clicking flag (its next withdrawals skip review)
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output)
@@ -76,6 +81,10 @@ public static class AdminCommands
                 "items" when rest.Count == 1 => await ItemsAsync(db, output),
                 "item" when rest.Count >= 5 => await ItemAsync(writes, rest, output),
                 "item-remove" when rest.Count == 2 => await RemoveItemAsync(writes, rest[1], output),
+                "withdrawals" when rest.Count is 1 or 2 => await WithdrawalsAsync(db, rest.Count == 2 ? State(rest[1]) : null, now, output),
+                "withdrawal-approve" when rest.Count == 2 => await ApproveAsync(writes, Number(rest[1], "ID", 1, long.MaxValue), now, output),
+                "withdrawal-reject" when rest.Count >= 3 => await RejectAsync(writes, Number(rest[1], "ID", 1, long.MaxValue), Reason(rest.Skip(2)), now, output),
+                "unflag" when rest.Count == 2 => await UnflagAsync(writes, rest[1], output),
                 _ => await UsageAsync(output),
             };
         }
@@ -223,6 +232,70 @@ public static class AdminCommands
         var removed = await writes.RunAsync(0, (c, tx) => Sql.ExecuteAsync(c, tx,
             "DELETE FROM shop_items WHERE code = @c AND (SELECT COUNT(*) FROM shop_items) > 1", ("@c", code)));
         return await ReportAsync(output, removed == 1, $"item {code} removed", $"no item {code}, or it is the last one");
+    }
+
+    private static string State(string text) =>
+        Withdrawals.States.Contains(text) ? text : throw new BadArgument($"STATE must be one of {string.Join(", ", Withdrawals.States)}, not \"{text}\"");
+
+    /// <summary>The reason as the player will read it on the withdrawal's page and in the game's history.</summary>
+    private static string Reason(IEnumerable<string> words)
+    {
+        var reason = string.Join(' ', words).Trim();
+        return reason.Length is 0 or > Withdrawals.MaxNoteLength || reason.Any(char.IsControl)
+            ? throw new BadArgument($"REASON must be 1 to {Withdrawals.MaxNoteLength} characters without control characters")
+            : reason;
+    }
+
+    private static async Task<int> WithdrawalsAsync(Database db, string? state, long now, TextWriter output)
+    {
+        const int Shown = 500;
+        await using var c = await db.OpenAsync();
+        var rows = await Sql.ListAsync(c, null,
+            $"""
+            SELECT w.id, a.email, w.clicks, w.robux, w.state, w.flagged, w.recipient, w.created_at
+            FROM withdrawals w JOIN accounts a ON a.id = w.account_id
+            WHERE w.state = @s OR @s = ''
+            ORDER BY w.id DESC LIMIT {Shown}
+            """,
+            r => $"{r.GetInt64(0),6}  {r.GetString(1),-32} clicks={r.GetInt64(2)} robux={r.GetInt64(3)} {r.GetString(4),-8} "
+                + $"flagged={(r.GetInt64(5) != 0 ? "yes" : "no ")} recipient={(r.GetString(6) is { Length: > 0 } to ? to : "-")} age={Age(now - r.GetInt64(7))}",
+            ("@s", state ?? ""));
+        await output.WriteLineAsync(rows.Count < Shown ? $"{rows.Count} withdrawal(s)" : $"the newest {Shown} withdrawal(s)");
+        rows.Reverse();
+        foreach (var row in rows)
+            await output.WriteLineAsync(row);
+        return 0;
+    }
+
+    private static string Age(long seconds) => seconds switch
+    {
+        < 3600 => $"{Math.Max(0, seconds) / 60}m",
+        < 86_400 => $"{seconds / 3600}h{seconds % 3600 / 60:00}m",
+        _ => $"{seconds / 86_400}d{seconds % 86_400 / 3600:00}h",
+    };
+
+    private static async Task<int> ApproveAsync(WriteQueue writes, long id, long now, TextWriter output)
+    {
+        var paid = await writes.RunAsync(0, (c, tx) => Withdrawals.MarkPaidAsync(c, tx, id, now));
+        return await ReportAsync(output, paid, $"withdrawal {id} marked as paid", $"no withdrawal {id} on review or pending");
+    }
+
+    private static async Task<int> RejectAsync(WriteQueue writes, long id, string reason, long now, TextWriter output)
+    {
+        var outcome = await writes.RunAsync(0, (c, tx) => Withdrawals.CloseAsync(c, tx, id, Withdrawals.Rejected, reason, now));
+        return await ReportAsync(output, outcome == Withdrawals.CloseOutcome.Done, $"withdrawal {id} rejected, its clicks refunded", outcome switch
+        {
+            Withdrawals.CloseOutcome.NoSuchWithdrawal => $"no withdrawal {id}",
+            Withdrawals.CloseOutcome.NoRoom => $"withdrawal {id} not rejected: its refund would carry the balance past {Ledger.MaxBalance}",
+            _ => $"withdrawal {id} is already paid, rejected or expired",
+        });
+    }
+
+    private static async Task<int> UnflagAsync(WriteQueue writes, string email, TextWriter output)
+    {
+        // The flag the client last reported goes too, or the next click reply would tell the game to flag itself again.
+        var n = await writes.RunAsync(0, (c, tx) => Sql.ExecuteAsync(c, tx, "UPDATE accounts SET flagged = 0, autoclicker = 0 WHERE email = @e", ("@e", Normalize(email))));
+        return await ReportAsync(output, n == 1, $"{email} is no longer flagged", $"no account {email}");
     }
 
     private static async Task<int> ReportAsync(TextWriter output, bool ok, string success, string failure)

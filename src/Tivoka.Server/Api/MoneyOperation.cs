@@ -33,7 +33,7 @@ internal static partial class MoneyOperation
             return await ShopReply.ForAccountAsync(service, account, ApiReply.Error(MissingOpId));
         await using (var c = await service.Db.OpenAsync())
             if (await Ledger.FindReplyAsync(c, null, account.Id, opId) is { } kept)
-                return Repeat(kept, asked);
+                return await RepeatAsync(c, null, account.Id, service.NowSeconds, kept, asked);
         var nonce = request.NonceRecorded ? null : request.Nonce;
         request.NonceRecorded = true;
         var now = service.NowSeconds;
@@ -42,7 +42,7 @@ internal static partial class MoneyOperation
             var locked = await Sql.SingleAsync(c, tx, $"SELECT {AccountRow.Columns} FROM accounts WHERE id = @a{service.Db.ForUpdate}",
                 AccountRow.Read, ("@a", account.Id)) ?? throw new InvalidOperationException($"Account {account.Id} vanished.");
             if (await Ledger.FindReplyAsync(c, tx, account.Id, opId) is { } kept)
-                return Repeat(kept, asked);
+                return await RepeatAsync(c, tx, account.Id, now, kept, asked);
             // Only operations that are about to apply count; refused, this one is neither recorded nor kept.
             if (!service.Limiter.TryAcquire("shop:" + account.Id, service.Options.Shop.OperationsPerAccount))
             {
@@ -59,8 +59,15 @@ internal static partial class MoneyOperation
         });
     }
 
-    private static JsonObject Repeat(Ledger.KeptReply kept, string asked) =>
-        kept.Request == asked ? (JsonObject)JsonNode.Parse(kept.Reply)! : ApiReply.Error(OtherRequest);
+    /// <summary>The kept reply as it was; a refusal of an op id reused for something else carries the account's state like every reply.</summary>
+    private static async Task<JsonObject> RepeatAsync(DbConnection c, DbTransaction? tx, long accountId, long now, Ledger.KeptReply kept, string asked)
+    {
+        if (kept.Request == asked)
+            return (JsonObject)JsonNode.Parse(kept.Reply)!;
+        var other = ApiReply.Error(OtherRequest);
+        await ShopReply.CompleteAsync(c, tx, accountId, now, other);
+        return other;
+    }
 }
 
 /// <summary>What every "shop_get" reply about an account carries beside its own members.</summary>

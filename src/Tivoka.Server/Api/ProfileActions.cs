@@ -71,7 +71,9 @@ internal static partial class ProfileActions
         var account = check.Account!;
         return await ApiWrites.RunAsync(service, request, account.Id, async (c, tx) =>
         {
-            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET autoclicker = @f WHERE id = @a", ("@f", flag), ("@a", account.Id));
+            // The service's own flag stays once set: the client clears its flag after a withdrawal, only the operator clears this one.
+            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET autoclicker = @f, flagged = CASE WHEN @f = 1 THEN 1 ELSE flagged END WHERE id = @a",
+                ("@f", flag), ("@a", account.Id));
             var balance = await Sql.ScalarAsync(c, tx, "SELECT balance FROM accounts WHERE id = @a", ("@a", account.Id)) ?? 0;
             return new JsonObject { ["status"] = "success", ["clicks"] = (int)balance, ["autoclicker"] = flag };
         });

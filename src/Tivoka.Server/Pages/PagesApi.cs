@@ -17,6 +17,7 @@ internal static partial class PagesApi
         app.MapGet("/activate", ActivateAsync);
         app.MapGet("/reset", ResetFormAsync);
         app.MapPost("/reset", ResetAsync).DisableAntiforgery();
+        app.MapWithdrawalPage();
         app.MapGet("/version/{file}", (string file, GameService service) =>
             file == service.Options.CurrentVersion + ".php"
                 ? Results.Text(service.Options.CurrentVersion, "text/plain; charset=utf-8", Encoding.UTF8)

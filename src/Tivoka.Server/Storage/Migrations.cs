@@ -216,6 +216,7 @@ internal static class Migrations
             account_id BIGINT NOT NULL REFERENCES accounts(id),
             token TEXT NOT NULL,
             token_hash TEXT NOT NULL UNIQUE,
+            op_id TEXT NOT NULL,
             clicks BIGINT NOT NULL,
             robux BIGINT NOT NULL,
             state TEXT NOT NULL,
