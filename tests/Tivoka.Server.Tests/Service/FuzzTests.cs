@@ -19,11 +19,16 @@ public abstract class FuzzTests
     protected abstract bool UsesPostgres { get; }
 
     private static readonly string[] Actions =
-        ["auth", "register", "activate_refcode", "password_reset_email", "password_reset_m", "profile_get", "upload_photo_save", "client_log"];
+        ["auth", "register", "activate_refcode", "password_reset_email", "password_reset_m", "profile_get", "upload_photo_save", "client_log",
+         "shop_list", "shop_get", "get_top"];
+
+    // What the shop is asked for: mostly real items and actions, so bodies reach the paying road.
+    private static readonly string[] Buys =
+        ["item0", "item1", "item2", "item3", "adreward", "autoclicker", "autoclicker_day", "noads", "history", "exchange", "roll", "roll_layout"];
 
     private static readonly string[] Members =
         ["login", "password", "token", "uid_device", "referralCode", "email", "currentPassword", "newPassword", "clicks", "inGame",
-         "autoclicker", "nickname", "url_photo", "currentVersion", "key", "items", "data", "k", "a"];
+         "autoclicker", "nickname", "url_photo", "currentVersion", "key", "items", "data", "k", "a", "buy", "op_id", "exchange", "device"];
 
     // Texts that have broken something somewhere: U+0000, halves of surrogate pairs, addresses the mail
     // library reads otherwise, numbers beyond 64 bits, SQL and paths, very long texts.
@@ -53,8 +58,9 @@ public abstract class FuzzTests
             ["Tivoka:Limits:ResetMailPerAccount"] = "100000",
         });
         var players = new[] { await GameClient.NewPlayerAsync(host), await GameClient.NewPlayerAsync(host) };
+        // Less than anything the shop sells, so no generated purchase can apply.
         foreach (var p in players)
-            Assert.Equal(0, (await host.AdminAsync("adjust", p.Email, "1000")).Code);
+            Assert.Equal(0, (await host.AdminAsync("adjust", p.Email, "500")).Code);
         var before = await BalancesAsync(host);
 
         var random = new Random(Seed);
@@ -84,7 +90,7 @@ public abstract class FuzzTests
         Assert.All(after.Where(a => !before.ContainsKey(a.Key)), a => Assert.Equal(0, a.Value));
         Assert.Equal(0, (await host.AdminAsync("check-ledger")).Code);
         // The players' sessions still work.
-        Assert.Equal(1001, (await players[0].ClicksAsync(1)).Clicks);
+        Assert.Equal(501, (await players[0].ClicksAsync(1)).Clicks);
     }
 
     /// <summary>One generated request, rebuilt for each send; <see cref="What"/> says what it was.</summary>
@@ -177,6 +183,7 @@ public abstract class FuzzTests
             "password_reset_m" => ["currentPassword", "newPassword", "password"],
             "profile_get" => ["clicks", "inGame", "autoclicker", "nickname", "url_photo", "currentVersion"],
             "client_log" => ["key", "items"],
+            "shop_get" => ["buy", "op_id", "exchange", "autoclicker", "device", "inGame", "appVersion", "uid_device"],
             _ => Members,
         };
         for (var i = r.Next(1, 6); i > 0; i--)
@@ -186,6 +193,9 @@ public abstract class FuzzTests
             {
                 "token" => r.Next(3) == 0 ? Value(r) : player.Token,
                 "clicks" => BadClicks[r.Next(BadClicks.Length)]?.DeepClone(),
+                "buy" => r.Next(4) > 0 ? Pick(r, Buys) : Value(r),
+                "op_id" => r.Next(4) > 0 ? Guid.NewGuid().ToString("N") : Value(r),
+                "exchange" => r.Next(3) > 0 ? Pick<JsonNode?>(r, ["50000", "55000", "49999", "1e5", "-50000", " 50000", "0"]) : Value(r),
                 "items" => r.Next(3) == 0 ? Value(r) : new JsonArray(new JsonObject { ["message"] = Value(r), ["level"] = Value(r) }),
                 _ => Value(r),
             };
@@ -248,8 +258,11 @@ public abstract class FuzzTests
     private Case Page(Random r, ServiceHost host)
     {
         var value = FormValue(r);
-        var path = r.Next(9) switch
+        var path = r.Next(12) switch
         {
+            9 => "/vidod/?id=" + value,
+            10 => "/api/donate.php?email=" + value + (r.Next(2) == 0 ? "&donate=" + FormValue(r) : ""),
+            11 => "/roulette/fair?hash=" + value + "&seed=" + FormValue(r) + "&nonce=" + FormValue(r),
             0 => "/activate?t=" + value,
             1 => "/reset?t=" + value,
             2 => "/photos/" + value,
@@ -264,9 +277,12 @@ public abstract class FuzzTests
         if (r.Next(3) > 0)
             return new Case("GET " + path, () => new HttpRequestMessage(HttpMethod.Get, to));
         var (body, type) = r.Next(2) == 0
-            ? ($"t={value}&password={FormValue(r)}&password2={FormValue(r)}", "application/x-www-form-urlencoded")
-            : (Pick(r, ["{\"t\":1}", Junk(r), ""]), Pick(r, ["application/json", "text/plain", "multipart/form-data"]));
-        return Post($"POST /reset ({type}): {body}", new Uri(host.Server.BaseUrl, "/reset").ToString(), body, type);
+            ? ($"t={value}&id={value}&password={FormValue(r)}&password2={FormValue(r)}&recipient={FormValue(r)}&email={FormValue(r)}&order_id={FormValue(r)}",
+               "application/x-www-form-urlencoded")
+            : (Pick(r, ["{\"t\":1}", "{\"order_id\":\"o1\",\"email\":\"p@example.com\",\"product\":\"noads\"}", Junk(r), ""]),
+               Pick(r, ["application/json", "text/plain", "multipart/form-data"]));
+        var target = Pick(r, ["/reset", "/vidod/", "/api/payment/notify", "/api/donate.php", "/roulette/fair"]);
+        return Post($"POST {target} ({type}): {body}", new Uri(host.Server.BaseUrl, target).ToString(), body, type);
     }
 
     private static Case Wrapped(string what, string url, string packed) =>
