@@ -96,17 +96,8 @@ internal static class DonatePage
     {
         if (!Payments.TestPaymentsOn(service))
             return Message("Тестовая оплата выключена", "На этом сервере покупки оплачиваются только через платёжную систему.", 404);
-        if (!http.Request.HasFormContentType)
+        if (await Html.PostedFormAsync(http.Request) is not { } form)
             return Message("Неверный запрос", "Откройте страницу оплаты из магазина игры.", 400);
-        IFormCollection form;
-        try
-        {
-            form = await http.Request.ReadFormAsync();
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
-        {
-            return Message("Неверный запрос", "Откройте страницу оплаты из магазина игры.", 400);
-        }
         var orderId = form["order_id"].ToString();
         if (ProductOf(service, form["donate"]) is not { } product || !orderId.StartsWith(TestOrderPrefix, StringComparison.Ordinal))
             return Message("Неверный запрос", "Откройте страницу оплаты из магазина игры.", 400);

@@ -52,6 +52,21 @@ internal static class Html
 
     public static string Encode(string text) => WebUtility.HtmlEncode(text);
 
+    /// <summary>The fields a page's form posted; null for a body that is not a form or cannot be read.</summary>
+    public static async Task<IFormCollection?> PostedFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType)
+            return null;
+        try
+        {
+            return await request.ReadFormAsync();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Plain text with its links made clickable, everything else encoded.</summary>
     public static string LinkedText(string text)
     {

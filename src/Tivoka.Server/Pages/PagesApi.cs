@@ -161,17 +161,8 @@ internal static partial class PagesApi
 
     private static async Task<IResult> ResetAsync(HttpContext http, GameService service)
     {
-        if (!http.Request.HasFormContentType)
+        if (await Html.PostedFormAsync(http.Request) is not { } form)
             return InvalidReset(400);
-        IFormCollection form;
-        try
-        {
-            form = await http.Request.ReadFormAsync();
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
-        {
-            return InvalidReset(400);
-        }
         var t = form["t"].ToString();
         var password = form["password"].ToString();
         if (t.Length is 0 or > 128 || await FindLinkAsync(service, t, "reset", service.NowSeconds) is null)

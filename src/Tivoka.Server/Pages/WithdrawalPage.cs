@@ -29,17 +29,8 @@ internal static class WithdrawalPage
     private static async Task<IResult> GiveDetailsAsync(HttpContext http, GameService service)
     {
         Private(http);
-        if (!http.Request.HasFormContentType)
+        if (await Html.PostedFormAsync(http.Request) is not { } form)
             return NotFound(400);
-        IFormCollection form;
-        try
-        {
-            form = await http.Request.ReadFormAsync();
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
-        {
-            return NotFound(400);
-        }
         var token = form["id"].ToString();
         if (await Withdrawals.CurrentAsync(service, token) is not { } row)
             return NotFound();
