@@ -16,7 +16,8 @@ using Tivoka.Server.Admin;
 //        [--mode clicks|buy|spin|mixed] [--item item0]
 // or, for the memory of photo uploads: --photos N --png FILE --pid PID --url URL (--data DIR | --postgres CONN)
 // or, for the rate counted on the service: --count 1 (--data DIR | --postgres CONN) prints the kept
-// operation replies and how many of them are refusals
+// operation replies and how many of them are refusals; --check 1 (--data DIR | --postgres CONN)
+// what would show a purchase or click batch applied twice or in part (crash.sh)
 var options = new Dictionary<string, string>
 {
     ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1",
@@ -28,6 +29,8 @@ if (options.ContainsKey("--photos"))
     return await PhotoLoad.RunAsync(options);
 if (options.ContainsKey("--count"))
     return await ShopLoad.CountAsync(options);
+if (options.ContainsKey("--check"))
+    return await ShopLoad.CheckAsync(options);
 var url = options["--url"].TrimEnd('/');
 var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--postgres", pg } : ["--data", options["--data"]];
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);
@@ -102,5 +105,5 @@ foreach (var w in writers)
     w.WriteLine(Close);
     w.Dispose();
 }
-Console.WriteLine($"{players} players, {bodies} {(buy is null ? "click batches" : "shop_get buy=" + buy)} in {options["--out"]}-1..{threads}.lua (valid for 120 s)");
+Console.WriteLine($"{players} players, {bodies} {(buy is null ? "click batches" : mode == "mixed" ? "click batches and purchases of " + buy : "shop_get buy=" + buy)} in {options["--out"]}-1..{threads}.lua (valid for 120 s)");
 return 0;

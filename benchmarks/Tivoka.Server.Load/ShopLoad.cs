@@ -30,14 +30,47 @@ internal static class ShopLoad
     /// </summary>
     public static async Task<int> CountAsync(Dictionary<string, string> options)
     {
+        var counts = await ScalarsAsync(options,
+            "SELECT COUNT(*) FROM operations",
+            """SELECT COUNT(*) FROM operations WHERE reply LIKE '%"status":"error"%'""");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{counts[0]} {counts[1]}"));
+        return 0;
+    }
+
+    /// <summary>
+    /// After a crash and the resending of every body: what would show an operation applied twice or in
+    /// part. Every figure but the first two must be 0; the exit code says whether they are.
+    /// </summary>
+    public static async Task<int> CheckAsync(Dictionary<string, string> options)
+    {
+        (string Name, string Sql)[] checks =
+        [
+            ("operations kept", "SELECT COUNT(*) FROM operations"),
+            ("purchases charged", "SELECT COUNT(*) FROM ledger WHERE reason LIKE 'buy:%'"),
+            ("purchases charged twice", "SELECT COUNT(*) FROM (SELECT op_id FROM ledger WHERE reason LIKE 'buy:%' GROUP BY op_id HAVING COUNT(*) > 1) x"),
+            ("charged without a kept reply", "SELECT COUNT(*) FROM ledger l WHERE reason LIKE 'buy:%' AND NOT EXISTS (SELECT 1 FROM operations o WHERE o.op_id = l.op_id)"),
+            ("kept as bought without a charge",
+                """SELECT COUNT(*) FROM operations o WHERE o.request LIKE 'buy:%' AND reply LIKE '%"status":"success"%' AND NOT EXISTS (SELECT 1 FROM ledger l WHERE l.op_id = o.op_id)"""),
+            ("click batches credited twice", "SELECT COUNT(*) FROM (SELECT op_id FROM ledger WHERE reason = 'clicks' AND op_id IS NOT NULL GROUP BY op_id HAVING COUNT(*) > 1) x"),
+        ];
+        var values = await ScalarsAsync(options, checks.Select(c => c.Sql).ToArray());
+        for (var i = 0; i < checks.Length; i++)
+            Console.WriteLine($"{checks[i].Name}: {values[i]}");
+        return values.Skip(2).All(v => v == 0) ? 0 : 1;
+    }
+
+    private static async Task<long[]> ScalarsAsync(Dictionary<string, string> options, params string[] queries)
+    {
         options.TryGetValue("--postgres", out var pg);
         await using var db = Database.Open(options.GetValueOrDefault("--data", "data"), pg);
         await using var c = await db.OpenAsync();
-        await using var command = c.CreateCommand();
-        command.CommandText = """SELECT COUNT(*), COALESCE(SUM(CASE WHEN reply LIKE '%"status":"error"%' THEN 1 ELSE 0 END), 0) FROM operations""";
-        await using var reader = await command.ExecuteReaderAsync();
-        await reader.ReadAsync();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Convert.ToInt64(reader.GetValue(0))} {Convert.ToInt64(reader.GetValue(1))}"));
-        return 0;
+        var values = new long[queries.Length];
+        for (var i = 0; i < queries.Length; i++)
+        {
+            await using var command = c.CreateCommand();
+            command.CommandText = queries[i];
+            values[i] = Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        }
+        return values;
     }
 }
