@@ -26,7 +26,6 @@ public abstract class CrashTests
     /// <summary>One operation of a player: a purchase or a click batch, packed once, so every delivery sends the same bytes.</summary>
     private sealed class Operation(GameClient player, string opId, bool purchase, long clicks, string packed)
     {
-        public GameClient Player => player;
         public string OpId => opId;
         public bool Purchase => purchase;
         public long Clicks => clicks;
@@ -36,7 +35,9 @@ public abstract class CrashTests
 
         public bool Sent { get; set; }
 
-        /// <summary>Sends the packed bytes on <paramref name="http"/>, a connection pool of the caller's (the old one's peer was killed).</summary>
+        public override string ToString() => (purchase ? "purchase " : "click batch ") + opId;
+
+        /// <summary>Sends the packed bytes through <paramref name="http"/>: each phase has a pool of its own, since connections to a killed process are dead.</summary>
         public Task<Reply> DeliverAsync(string apiRoot, HttpClient http)
         {
             var client = new GameClient(apiRoot, http) { Kid = player.Kid, PersonalKey = player.PersonalKey };
@@ -114,14 +115,10 @@ public abstract class CrashTests
         foreach (var op in all)
         {
             var count = rows.GetValueOrDefault(op.OpId);
-            if (op.First is not null)
-                Assert.Equal(1, count);
-            else if (!op.Sent)
-                Assert.Equal(0, count);
-            else
-                Assert.InRange(count, 0, 1);
+            var state = op.First is not null ? "answered" : op.Sent ? "sent without an answer" : "never sent";
+            Assert.True(op.First is not null ? count == 1 : op.Sent ? count <= 1 : count == 0, $"{op} ({state}): {count} ledger rows");
             if (op.Purchase)
-                Assert.Equal(count == 1, kept.Contains(op.OpId));
+                Assert.True(count == 1 == kept.Contains(op.OpId), $"{op} ({state}): {count} ledger rows, reply kept: {kept.Contains(op.OpId)}");
         }
         await service.AssertBoostersMatchChargesAsync(players, rows, operations.ToDictionary(o => o.Key, o => o.Value.Purchases), started);
         Assert.Equal(0, (await service.AdminAsync("check-ledger")).Code);
@@ -153,7 +150,7 @@ public abstract class CrashTests
         }
 
         rows = await service.LedgerRowsAsync();
-        Assert.All(all, op => Assert.Equal(1, rows.GetValueOrDefault(op.OpId)));
+        Assert.All(all, op => Assert.True(rows.GetValueOrDefault(op.OpId) == 1, $"{op}: {rows.GetValueOrDefault(op.OpId)} ledger rows after the resending"));
         var balances = await service.BalancesAsync();
         foreach (var (player, ops) in operations)
             Assert.Equal(StartClicks - PurchasesEach * Price + ops.Batches.Sum(b => b.Clicks), balances[player.Email]);
