@@ -38,19 +38,22 @@ internal static class ShopLoad
     }
 
     /// <summary>
-    /// After a crash and the resending of every body: what would show an operation applied twice or in
-    /// part. Every figure but the first two must be 0; the exit code says whether they are.
+    /// After a crash and the resending of every body: what would show a purchase, a spin or a click
+    /// batch applied twice or in part. Every figure but the first two must be 0; the exit code says
+    /// whether they are.
     /// </summary>
     public static async Task<int> CheckAsync(Dictionary<string, string> options)
     {
+        // A purchase's charge is its "buy:CODE" row, a spin's its "roll" row (a prize of clicks adds a "roll_prize" row of the same op id).
+        const string Charge = "(reason LIKE 'buy:%' OR reason = 'roll')";
         (string Name, string Sql)[] checks =
         [
             ("operations kept", "SELECT COUNT(*) FROM operations"),
-            ("purchases charged", "SELECT COUNT(*) FROM ledger WHERE reason LIKE 'buy:%'"),
-            ("purchases charged twice", "SELECT COUNT(*) FROM (SELECT op_id FROM ledger WHERE reason LIKE 'buy:%' GROUP BY op_id HAVING COUNT(*) > 1) x"),
-            ("charged without a kept reply", "SELECT COUNT(*) FROM ledger l WHERE reason LIKE 'buy:%' AND NOT EXISTS (SELECT 1 FROM operations o WHERE o.op_id = l.op_id)"),
-            ("kept as bought without a charge",
-                """SELECT COUNT(*) FROM operations o WHERE o.request LIKE 'buy:%' AND reply LIKE '%"status":"success"%' AND NOT EXISTS (SELECT 1 FROM ledger l WHERE l.op_id = o.op_id)"""),
+            ("purchases and spins charged", $"SELECT COUNT(*) FROM ledger WHERE {Charge}"),
+            ("charged twice", $"SELECT COUNT(*) FROM (SELECT op_id FROM ledger WHERE {Charge} GROUP BY op_id HAVING COUNT(*) > 1) x"),
+            ("charged without a kept reply", $"SELECT COUNT(*) FROM ledger l WHERE {Charge} AND NOT EXISTS (SELECT 1 FROM operations o WHERE o.op_id = l.op_id)"),
+            ("kept as done without a charge",
+                $"""SELECT COUNT(*) FROM operations o WHERE (o.request LIKE 'buy:%' OR o.request = 'roll') AND reply LIKE '%"status":"success"%' AND NOT EXISTS (SELECT 1 FROM ledger l WHERE l.op_id = o.op_id AND {Charge})"""),
             ("click batches credited twice", "SELECT COUNT(*) FROM (SELECT op_id FROM ledger WHERE reason = 'clicks' AND op_id IS NOT NULL GROUP BY op_id HAVING COUNT(*) > 1) x"),
         ];
         var values = await ScalarsAsync(options, checks.Select(c => c.Sql).ToArray());
