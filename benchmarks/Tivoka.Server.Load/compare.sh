@@ -9,10 +9,17 @@
 # for 60 000 batches a second; 150 000 and --bodies 1 940 000 for up to 120 000). On a shared machine the
 # rate of either moves by ±20 % between runs, so each round compares neighbours, and the medians
 # over the rounds are the figures to quote.
+# Purchases and spins (bodies made with --mode buy or spin) are counted on the service: set
+# TIVOKA_LOAD_COUNT to a command that prints the operations it keeps and the refusals among them
+# (the load tool's --count 1 with --data or --postgres); the measured rate is then the growth of
+# that count over wrk's duration, not what wrk sent, and the refusals of each round are shown.
+# TIVOKA_LOAD_NAME names the measured run in the output ("click" unless set).
 set -euo pipefail
 url=${1:?usage: compare.sh URL [ROUNDS]}
 rounds=${2:-3}
 per_round=${TIVOKA_LOAD_PER_ROUND:-75000}
+name=${TIVOKA_LOAD_NAME:-click}
+count=${TIVOKA_LOAD_COUNT:-}
 here="$(cd "$(dirname "$0")" && pwd)"
 
 # "Requests/sec" and the 99th percentile in milliseconds from wrk's output.
@@ -29,6 +36,7 @@ TIVOKA_LOAD_FROM=1 wrk -t4 -c64 -d3s -s "$here/clicks.lua" "$url" > /dev/null
 bare_rates=() click_rates=() shares=() p99s=()
 for ((r = 0; r < rounds; r++)); do
   bare=$(wrk -t4 -c64 -d5s --latency "$url/health")
+  [[ -n $count ]] && read -r kept_before refused_before < <($count)
   click=$(TIVOKA_LOAD_FROM=$((35001 + r * per_round)) wrk -t4 -c64 -d5s --latency -s "$here/clicks.lua" "$url")
   # A thread that ran past its bodies sent the next round's, which that round would replay.
   sent=$(awk '/requests in/ { print $1 }' <<< "$click")
@@ -37,11 +45,19 @@ for ((r = 0; r < rounds; r++)); do
     exit 1
   fi
   b=$(rate <<< "$bare") c=$(rate <<< "$click") p=$(p99 <<< "$click")
+  counted=""
+  if [[ -n $count ]]; then
+    read -r kept_after refused_after < <($count)
+    # Committed over wrk's own duration ("N requests in 5.00s"); the few replies still in flight at its end count too.
+    secs=$(awk '/requests in/ { v = $4; sub(/s,?$/, "", v); print v }' <<< "$click")
+    counted=$(printf ', sent %.0f/s, refused %d' "$c" $((refused_after - refused_before)))
+    c=$(awk -v n=$((kept_after - kept_before)) -v s="$secs" 'BEGIN { printf "%.1f", n / s }')
+  fi
   share=$(awk -v c="$c" -v b="$b" 'BEGIN { printf "%.1f", 100 * c / b }')
-  printf 'round %d: bare %.0f/s (p99 %s ms), click %.0f/s (p99 %s ms), %s %%  [load %s]\n' \
-    $((r + 1)) "$b" "$(p99 <<< "$bare")" "$c" "$p" "$share" "$(cut -d' ' -f1 /proc/loadavg)"
+  printf 'round %d: bare %.0f/s (p99 %s ms), %s %.0f/s (p99 %s ms), %s %%%s  [load %s]\n' \
+    $((r + 1)) "$b" "$(p99 <<< "$bare")" "$name" "$c" "$p" "$share" "$counted" "$(cut -d' ' -f1 /proc/loadavg)"
   bare_rates+=("$b") click_rates+=("$c") shares+=("$share") p99s+=("$p")
 done
-printf 'median: bare %.0f/s, click %.0f/s, share %s %%, click p99 %s ms\n' \
-  "$(printf '%s\n' "${bare_rates[@]}" | median)" "$(printf '%s\n' "${click_rates[@]}" | median)" \
-  "$(printf '%s\n' "${shares[@]}" | median)" "$(printf '%s\n' "${p99s[@]}" | median)"
+printf 'median: bare %.0f/s, %s %.0f/s, share %s %%, %s p99 %s ms\n' \
+  "$(printf '%s\n' "${bare_rates[@]}" | median)" "$name" "$(printf '%s\n' "${click_rates[@]}" | median)" \
+  "$(printf '%s\n' "${shares[@]}" | median)" "$name" "$(printf '%s\n' "${p99s[@]}" | median)"
