@@ -37,6 +37,7 @@ public sealed class ServiceOptions
 
     public ClickOptions Clicks { get; set; } = new();
     public ShopOptions Shop { get; set; } = new();
+    public RatingOptions Rating { get; set; } = new();
     public ReferralOptions Referral { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
