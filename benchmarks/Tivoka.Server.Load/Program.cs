@@ -10,11 +10,14 @@ using Tivoka.Server.Admin;
 // them, an operation id of its own (--op-ids 0 leaves them out, as older clients did).
 // usage: --url URL (--data DIR | --postgres CONN) [--players 64] [--bodies 200000] [--threads 4] [--out /tmp/tivoka-load] [--op-ids 1]
 // or, for the memory of photo uploads: --photos N --png FILE --pid PID --url URL (--data DIR | --postgres CONN)
+// or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
 var options = new Dictionary<string, string> { ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1" };
 for (var i = 0; i + 1 < args.Length; i += 2)
     options[args[i]] = args[i + 1];
 if (options.ContainsKey("--photos"))
     return await PhotoLoad.RunAsync(options);
+if (options.ContainsKey("--rating"))
+    return await RatingLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');
 var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--postgres", pg } : ["--data", options["--data"]];
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);

@@ -34,14 +34,11 @@ internal static class Rating
             return check.Refusal;
         var me = check.Account!;
         var board = await service.Rating.CurrentAsync(service);
-        var data = new JsonArray();
-        foreach (var entry in board.Top)
-            data.Add(Member(entry.Position, entry.Nickname, entry.TotalClicks, entry.PhotoUrl));
         var reply = new JsonObject
         {
             ["status"] = "success",
-            ["data"] = data,
-            ["you"] = Member(Text(board.PlaceOf(me.Earned)), me.Nickname, Text(me.Earned), ProfileReply.PhotoUrl(service.SiteUrl, me.PhotoName)),
+            ["data"] = JsonValue.Create(board.Data),
+            ["you"] = Member(new RatingEntry(Text(board.PlaceOf(me.Earned)), me.Nickname, Text(me.Earned), ProfileReply.PhotoUrl(service.SiteUrl, me.PhotoName))),
         };
         Answered.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return reply;
@@ -50,11 +47,11 @@ internal static class Rating
     internal static string Text(long number) => number.ToString(CultureInfo.InvariantCulture);
 
     // A nickname left empty stays empty (the game shows "?"); the account's e-mail is never put in its place.
-    private static JsonObject Member(string position, string nickname, string totalClicks, string photoUrl) => new()
+    internal static JsonObject Member(RatingEntry entry) => new()
     {
-        ["position"] = position,
-        ["nickname"] = nickname,
-        ["total_clicks"] = totalClicks,
-        ["url_photo"] = photoUrl,
+        ["position"] = entry.Position,
+        ["nickname"] = entry.Nickname,
+        ["total_clicks"] = entry.TotalClicks,
+        ["url_photo"] = entry.PhotoUrl,
     };
 }

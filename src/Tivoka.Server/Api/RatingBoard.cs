@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Tivoka.Server.Storage;
 
 namespace Tivoka.Server.Api;
@@ -13,6 +14,9 @@ internal sealed record RatingEntry(string Position, string Nickname, string Tota
 internal sealed class RatingSnapshot(RatingEntry[] top, long[] ascending, long builtAtMs)
 {
     public RatingEntry[] Top { get; } = top;
+
+    /// <summary>The list as the reply's <c>data</c> writes it, written once for every reply.</summary>
+    public RawJson Data { get; } = new(ApiReply.Text(new JsonArray([.. top.Select(Rating.Member)])));
 
     public long BuiltAtMs { get; } = builtAtMs;
 
