@@ -118,15 +118,15 @@ internal static class RatingLoad
                 var bare = await WrkAsync(url + "/health", seconds, connections, null);
                 var bareService = timings.Health.Percentile(0.99);
                 timings.Reset();
-                var allocated = GC.GetTotalAllocatedBytes();
+                var (allocated, collections, paused) = (GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.GetTotalPauseDuration());
                 var top = await WrkAsync(url, seconds, connections, bodyFile);
-                allocated = GC.GetTotalAllocatedBytes() - allocated;
+                (allocated, collections, paused) = (GC.GetTotalAllocatedBytes() - allocated, GC.CollectionCount(0) - collections, GC.GetTotalPauseDuration() - paused);
                 // Requests cut off when wrk stops are not answered; any other not answered with the list was refused.
                 if (timings.Api.Count - timings.Action.Count > connections)
                     throw new InvalidOperationException($"round {r}: {timings.Api.Count} requests, {timings.Action.Count} answered with the list");
                 var row = new Round(bare.Rate, bare.P99, bareService, top.Rate, top.P50, top.P99,
                     timings.Api.Percentile(0.5), timings.Api.Percentile(0.99), timings.Action.Percentile(0.5), timings.Action.Percentile(0.99),
-                    (double)allocated / Math.Max(1, timings.Api.Count) / 1024);
+                    (double)allocated / Math.Max(1, timings.Api.Count) / 1024, collections, paused.TotalMilliseconds / collections);
                 Console.WriteLine($"round {r}: {row}  [load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}]");
                 rows.Add(row);
             }
@@ -134,7 +134,7 @@ internal static class RatingLoad
                 Median(rows.Select(x => x.BareRate)), Median(rows.Select(x => x.BareP99)), Median(rows.Select(x => x.BareService99)),
                 Median(rows.Select(x => x.TopRate)), Median(rows.Select(x => x.TopP50)), Median(rows.Select(x => x.TopP99)),
                 Median(rows.Select(x => x.Request50)), Median(rows.Select(x => x.Request99)), Median(rows.Select(x => x.Action50)), Median(rows.Select(x => x.Action99)),
-                Median(rows.Select(x => x.AllocatedKib))));
+                Median(rows.Select(x => x.AllocatedKib)), (int)Median(rows.Select(x => (double)x.Collections)), Median(rows.Select(x => x.PauseMs))));
             Console.WriteLine(timings.Rebuilds.Count > 0 ? $"list read again under load: {Describe(timings.Rebuilds.Values)}" : "list not read again under load");
             await CheckAsync(1);
             return 0;
@@ -237,13 +237,13 @@ internal static class RatingLoad
         $"{ms.Count} reads, median {Median(ms):0.0} ms, {ms.Min():0.0}–{ms.Max():0.0} ms";
 }
 
-/// <summary>One round: wrk's rate and latencies (end to end) and the service's own, in milliseconds.</summary>
+/// <summary>One round: wrk's rate and latencies (end to end) and the service's own, in milliseconds; the process's garbage collections during the get_top run.</summary>
 internal sealed record Round(double BareRate, double BareP99, double BareService99, double TopRate, double TopP50, double TopP99,
-    double Request50, double Request99, double Action50, double Action99, double AllocatedKib)
+    double Request50, double Request99, double Action50, double Action99, double AllocatedKib, int Collections, double PauseMs)
 {
     public override string ToString() =>
         $"bare {BareRate:0}/s p99 {BareP99:0.00} ms (service {BareService99:0.000}); get_top {TopRate:0}/s p50 {TopP50:0.00} p99 {TopP99:0.00} ms "
-        + $"(service: request p50 {Request50:0.000} p99 {Request99:0.000}, action p50 {Action50:0.000} p99 {Action99:0.000}; {AllocatedKib:0} KiB allocated a request); "
+        + $"(service: request p50 {Request50:0.000} p99 {Request99:0.000}, action p50 {Action50:0.000} p99 {Action99:0.000}; {AllocatedKib:0} KiB allocated a request, {Collections} collections of {PauseMs:0.0} ms on average); "
         + $"rate {100 * TopRate / BareRate:0.0} % of bare, p99 {TopP99 / BareP99:0.0}× bare";
 }
 
