@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# get_top with 100 000 accounts on a fresh database: SQLite in a new folder, or PostgreSQL in a new
+# get_top with 100 000 accounts (ACCOUNTS) on a fresh database: SQLite in a new folder, or PostgreSQL in a new
 # database made (and dropped afterwards) on the server at PGHOST:PGPORT as PGUSER. The load tool
 # (TIVOKA_LOAD_DLL) seeds the accounts, hosts the service on PORT and runs wrk; extra arguments go
 # to it (--connections 16, --rounds 5, --refresh 1, ...).

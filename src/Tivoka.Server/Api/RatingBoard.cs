@@ -11,16 +11,12 @@ internal sealed record RatingEntry(string Position, string Nickname, string Tota
 /// The rating as read at <see cref="BuiltAtMs"/>: the top of the list, and every confirmed account's
 /// total in ascending order, so any total's place is a binary search.
 /// </summary>
-internal sealed class RatingSnapshot(RatingEntry[] top, long[] ascending, long builtAtMs)
+internal sealed class RatingSnapshot(IEnumerable<RatingEntry> top, long[] ascending, long builtAtMs)
 {
-    public RatingEntry[] Top { get; } = top;
-
     /// <summary>The list as the reply's <c>data</c> writes it, written once for every reply.</summary>
     public RawJson Data { get; } = new(ApiReply.Text(new JsonArray([.. top.Select(Rating.Member)])));
 
     public long BuiltAtMs { get; } = builtAtMs;
-
-    public int Accounts => ascending.Length;
 
     /// <summary>One more than the number of accounts that earned more than <paramref name="earned"/>.</summary>
     public long PlaceOf(long earned)
@@ -138,7 +134,7 @@ internal sealed class RatingBoard(ILogger log)
                 totals.Add(earned);
                 if (size == 0)
                     continue;
-                // The texts are read only for a player who gets in, a few hundred of 100 000 in any order.
+                // The texts are read only for a player who gets in: under a thousand of 100 000 totals in no particular order.
                 if (best.Count == size)
                 {
                     best.TryPeek(out _, out var weakest);
@@ -151,8 +147,7 @@ internal sealed class RatingBoard(ILogger log)
         }
         var top = best.UnorderedItems.Select(i => i.Element)
             .OrderByDescending(p => p.Earned).ThenBy(p => p.Id)
-            .Select((p, i) => new RatingEntry(Rating.Text(i + 1), p.Nickname, Rating.Text(p.Earned), ProfileReply.PhotoUrl(service.SiteUrl, p.PhotoName)))
-            .ToArray();
+            .Select((p, i) => new RatingEntry(Rating.Text(i + 1), p.Nickname, Rating.Text(p.Earned), ProfileReply.PhotoUrl(service.SiteUrl, p.PhotoName)));
         var ascending = totals.ToArray();
         Array.Sort(ascending);
         var took = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
