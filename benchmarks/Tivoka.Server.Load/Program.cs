@@ -18,6 +18,7 @@ using Tivoka.Server.Admin;
 // or, for the rate counted on the service: --count 1 (--data DIR | --postgres CONN) prints the kept
 // operation replies and how many of them are refusals; --check 1 (--data DIR | --postgres CONN)
 // what would show a purchase or click batch applied twice or in part (crash.sh)
+// or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
 var options = new Dictionary<string, string>
 {
     ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1",
@@ -31,6 +32,8 @@ if (options.ContainsKey("--count"))
     return await ShopLoad.CountAsync(options);
 if (options.ContainsKey("--check"))
     return await ShopLoad.CheckAsync(options);
+if (options.ContainsKey("--rating"))
+    return await RatingLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');
 var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--postgres", pg } : ["--data", options["--data"]];
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);

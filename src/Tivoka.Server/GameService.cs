@@ -41,6 +41,7 @@ internal sealed class GameService : IAsyncDisposable
         Limiter = new RateLimiter(clock, TimeSpan.FromMinutes(Options.Limits.WindowMinutes));
         Mailer = new Mailer(Options);
         Mail = new MailQueue(Db, Writes, Mailer, clock, log);
+        Rating = new RatingBoard(log);
         lifetime.ApplicationStarted.Register(FixSiteUrl);
     }
 
@@ -56,6 +57,7 @@ internal sealed class GameService : IAsyncDisposable
     public RateLimiter Limiter { get; }
     public Mailer Mailer { get; }
     public MailQueue Mail { get; }
+    public RatingBoard Rating { get; }
 
     /// <summary>Runs inside the game (<see cref="TivokaServer.StartAsync(string, IReadOnlyDictionary{string, string?}?, CancellationToken)"/>) for its one local player.</summary>
     public bool Embedded { get; }

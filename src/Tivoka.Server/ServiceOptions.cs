@@ -40,6 +40,7 @@ public sealed class ServiceOptions
     public PaymentOptions Payments { get; set; } = new();
     public RouletteOptions Roulette { get; set; } = new();
     public WithdrawalOptions Withdrawals { get; set; } = new();
+    public RatingOptions Rating { get; set; } = new();
     public ReferralOptions Referral { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();

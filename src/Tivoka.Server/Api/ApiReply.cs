@@ -9,7 +9,12 @@ namespace Tivoka.Server.Api;
 internal static class ApiReply
 {
     // Russian texts go out as UTF-8 rather than \u escapes; replies are never embedded in HTML.
-    private static readonly JsonSerializerOptions Wire = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // The resolver lets a reply carry prewritten parts (RawJson).
+    private static readonly JsonSerializerOptions Wire = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
 
     public static JsonObject Error(string message, JsonNode? code = null)
     {
@@ -32,7 +37,7 @@ internal static class ApiReply
         Error(refusal.Message, refusal.SessionCode is { } code ? ApiIntake.SessionCodeStyle(action, code) : null);
 
     /// <summary>The reply's JSON as it goes out; a kept reply parsed back and written again gives the same text.</summary>
-    public static string Text(JsonObject reply) => reply.ToJsonString(Wire);
+    public static string Text(JsonNode reply) => reply.ToJsonString(Wire);
 
     public static IResult Send(GameService service, byte[]? key, JsonObject reply)
     {
