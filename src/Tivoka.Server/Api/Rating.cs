@@ -8,8 +8,9 @@ namespace Tivoka.Server.Api;
 /// <summary>
 /// "get_top": the confirmed players who earned the most clicks by tapping (<c>accounts.earned</c>,
 /// which only credited click batches raise, so spending never lowers a place), best first, ties by
-/// the older account; and <c>you</c>, the player's own place, one more than the number of players
-/// who earned more, so players with equal totals share the better place. The list comes from
+/// the older account; and <c>you</c>, the player's own place in that order (one more than the players
+/// who earned more or, as much, earlier), so a listed player's place is their position in the list.
+/// The list comes from
 /// <see cref="RatingBoard"/> and may be up to <see cref="RatingOptions.RefreshSeconds"/> old; the
 /// player's own total is the one the session check just read.
 /// </summary>
@@ -38,7 +39,7 @@ internal static class Rating
         {
             ["status"] = "success",
             ["data"] = JsonValue.Create(board.Data),
-            ["you"] = Member(new RatingEntry(Text(board.PlaceOf(me.Earned)), me.Nickname, Text(me.Earned), ProfileReply.PhotoUrl(service.SiteUrl, me.PhotoName))),
+            ["you"] = Member(new RatingEntry(Text(board.PlaceOf(me.Id, me.Earned)), me.Nickname, Text(me.Earned), ProfileReply.PhotoUrl(service.SiteUrl, me.PhotoName))),
         };
         Answered.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return reply;

@@ -9,29 +9,34 @@ internal sealed record RatingEntry(string Position, string Nickname, string Tota
 
 /// <summary>
 /// The rating as read at <see cref="BuiltAtMs"/>: the top of the list, and every confirmed account's
-/// total in ascending order, so any total's place is a binary search.
+/// (total, id) from the last place to the first, so any player's place is a binary search.
 /// </summary>
-internal sealed class RatingSnapshot(IEnumerable<RatingEntry> top, long[] ascending, long builtAtMs)
+internal sealed class RatingSnapshot(IEnumerable<RatingEntry> top, (long Earned, long Id)[] lastToFirst, long builtAtMs)
 {
     /// <summary>The list as the reply's <c>data</c> writes it, written once for every reply.</summary>
     public RawJson Data { get; } = new(ApiReply.Text(new JsonArray([.. top.Select(Rating.Member)])));
 
     public long BuiltAtMs { get; } = builtAtMs;
 
-    /// <summary>One more than the number of accounts that earned more than <paramref name="earned"/>.</summary>
-    public long PlaceOf(long earned)
+    /// <summary>
+    /// The place of a player who earned <paramref name="earned"/>: one more than the accounts ahead,
+    /// those that earned more and, of equal totals, the older ones; the order the list itself uses,
+    /// so a listed player's place is their position in the list and the game marks their own card.
+    /// </summary>
+    public long PlaceOf(long accountId, long earned)
     {
-        // The first index holding more than earned.
-        int lo = 0, hi = ascending.Length;
+        // The accounts ahead are a suffix of the array; find where it starts.
+        int lo = 0, hi = lastToFirst.Length;
         while (lo < hi)
         {
             var mid = (int)((uint)(lo + hi) >> 1);
-            if (ascending[mid] <= earned)
-                lo = mid + 1;
-            else
+            var (e, id) = lastToFirst[mid];
+            if (e > earned || (e == earned && id < accountId))
                 hi = mid;
+            else
+                lo = mid + 1;
         }
-        return 1L + ascending.Length - lo;
+        return 1L + lastToFirst.Length - lo;
     }
 }
 
@@ -122,7 +127,7 @@ internal sealed class RatingBoard(ILogger log)
         // Taken before the read: the snapshot is at least as new as this.
         var builtAt = service.NowMilliseconds;
         var best = new PriorityQueue<Candidate, (long, long)>(size + 1, WeakestFirst);
-        var totals = new List<long>();
+        var totals = new List<(long Earned, long Id)>();
         await using (var c = await service.Db.OpenAsync())
         {
             var command = Sql.Command(c, null, "SELECT id, earned, nickname, url_photo FROM accounts WHERE confirmed <> 0");
@@ -131,7 +136,7 @@ internal sealed class RatingBoard(ILogger log)
             {
                 var id = r.GetInt64(0);
                 var earned = r.GetInt64(1);
-                totals.Add(earned);
+                totals.Add((earned, id));
                 if (size == 0)
                     continue;
                 // The texts are read only for a player who gets in: under a thousand of 100 000 totals in no particular order.
@@ -149,7 +154,8 @@ internal sealed class RatingBoard(ILogger log)
             .OrderByDescending(p => p.Earned).ThenBy(p => p.Id)
             .Select((p, i) => new RatingEntry(Rating.Text(i + 1), p.Nickname, Rating.Text(p.Earned), ProfileReply.PhotoUrl(service.SiteUrl, p.PhotoName)));
         var ascending = totals.ToArray();
-        Array.Sort(ascending);
+        // From the last place to the first: lower totals first, and of equal totals the newer account first.
+        Array.Sort(ascending, static (a, b) => a.Earned != b.Earned ? a.Earned.CompareTo(b.Earned) : b.Id.CompareTo(a.Id));
         var took = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         Rating.Rebuilt.Record(took);
         log.LogDebug("Read the rating of {Accounts} accounts in {Milliseconds:0.0} ms", ascending.Length, took);

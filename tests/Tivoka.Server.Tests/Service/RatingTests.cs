@@ -59,7 +59,7 @@ public abstract class RatingTests
     }
 
     [SkippableFact]
-    public async Task TheListRanksConfirmedAccountsByEarnedWithTiesByAgeAndYouSharesTheBetterPlace()
+    public async Task TheListRanksConfirmedAccountsByEarnedWithTiesByAgeAndYouInTheSameOrder()
     {
         var (host, _) = await StartAsync();
         await using var _h = host;
@@ -82,8 +82,9 @@ public abstract class RatingTests
             List(first));
         // Outside the list: five earned more. A nickname left empty stays empty; the photo is absolute, on this site.
         Assert.Equal(("6", "", "100", site + "/photos/low0042.jpg"), Read(first.Body["you"]));
-        // Equal to the third and fourth: their place, though the list has no room for a third 500.
-        Assert.Equal(("3", "Вера", "500", ""), Read((await TopAsync(tied)).Body["you"]));
+        // Equal to the third and fourth but newer: after them, as the list orders ties, so no listed
+        // player's card is taken for hers.
+        Assert.Equal(("5", "Вера", "500", ""), Read((await TopAsync(tied)).Body["you"]));
         var leader = await TopAsync(top);
         Assert.Equal(("1", "Лидер", "9000000000", ""), Read(leader.Body["you"]));
 
