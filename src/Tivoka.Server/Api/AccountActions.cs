@@ -64,7 +64,7 @@ internal static class AccountActions
                         return false;
                     var id = account?.Id ?? await Sql.ScalarAsync(c, tx,
                         "INSERT INTO accounts (email, password_hash, nickname, referral_code, created_at, bucket_taps, bucket_at) VALUES (@e, @p, @n, @r, @t, @b, @ms) RETURNING id",
-                        ("@e", email), ("@p", hash), ("@n", DefaultNickname(email)), ("@r", Secrets.NewReferralCode()), ("@t", now),
+                        ("@e", email), ("@p", hash), ("@n", DefaultNickname()), ("@r", Secrets.NewReferralCode()), ("@t", now),
                         ("@b", service.Options.Clicks.BurstTaps), ("@ms", service.NowMilliseconds)) ?? throw new InvalidOperationException("No account id.");
                     // Earlier registrations keep their sessions: whichever letter is opened makes its own one live.
                     var (session, _, _) = await InsertSessionAsync(c, tx, id, token, now);
@@ -331,9 +331,10 @@ internal static class AccountActions
         return Math.Max(delta, 0);
     }
 
-    private static string DefaultNickname(string email)
-    {
-        var local = email[..email.IndexOf('@')];
-        return local.Length > 24 ? local[..24] : local;
-    }
+    /// <summary>
+    /// The name a new account starts with until the player sets one: the rating and the arena show it
+    /// to everyone, so it says nothing of the e-mail address.
+    /// </summary>
+    private static string DefaultNickname() =>
+        "Игрок " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -178,7 +178,8 @@ internal static class Migrations
         // replacing the flags that had no end; each kept operation reply remembers what its request
         // asked, so an op id used again for something else is refused; the shop's catalogue, seeded
         // with the designed boosters and the site's two items; withdrawals; the roulette's seeds, each with the wheel it draws on;
-        // paid orders; the clicks an account earned by tapping, for the rating.
+        // paid orders; the clicks an account earned by tapping, for the rating. Nicknames still as the
+        // e-mail's local part (the old default) are replaced: the rating shows them to everyone.
         $"""
         ALTER TABLE accounts ADD COLUMN donat_until BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE accounts ADD COLUMN donate2_until BIGINT NOT NULL DEFAULT 0;
@@ -187,6 +188,8 @@ internal static class Migrations
         ALTER TABLE accounts ADD COLUMN earned BIGINT NOT NULL DEFAULT 0;
         UPDATE accounts SET earned = COALESCE((SELECT SUM(delta) FROM ledger WHERE ledger.account_id = accounts.id AND ledger.reason = 'clicks'), 0);
         ALTER TABLE accounts ADD COLUMN flagged INTEGER NOT NULL DEFAULT 0;
+        UPDATE accounts SET nickname = 'Игрок ' || CAST(id AS TEXT)
+            WHERE nickname = {(db.IsPostgres ? "left(split_part(email, '@', 1), 24)" : "substr(substr(email, 1, instr(email, '@') - 1), 1, 24)")};
         ALTER TABLE operations ADD COLUMN request TEXT NOT NULL DEFAULT '';
         CREATE TABLE shop_items (
             code TEXT PRIMARY KEY,
@@ -259,7 +262,8 @@ internal static class Migrations
         """,
     ];
 
-    public static async Task ApplyAsync(Database db, CancellationToken ct = default)
+    /// <param name="upTo">The version to stop at (tests of a step, on data as the version before it left it); all when null.</param>
+    public static async Task ApplyAsync(Database db, CancellationToken ct = default, int? upTo = null)
     {
         await using var c = await db.OpenAsync(ct);
         await Sql.ExecuteAsync(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
@@ -271,7 +275,7 @@ internal static class Migrations
         var current = await Sql.ScalarAsync(c, tx, "SELECT MAX(version) FROM schema_version") ?? 0;
         if (current > steps.Length)
             throw new InvalidOperationException($"The database has schema version {current}, newer than this service ({steps.Length}).");
-        for (var v = (int)current; v < steps.Length; v++)
+        for (var v = (int)current; v < (upTo ?? steps.Length); v++)
         {
             await RunScriptAsync(c, tx, steps[v]);
             await Sql.ExecuteAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", v + 1));

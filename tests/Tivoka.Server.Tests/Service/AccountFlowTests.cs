@@ -48,6 +48,8 @@ public abstract class AccountFlowTests(ServiceFixture fixture)
         Assert.Equal(0, profile.Clicks);
         Assert.Equal("0", profile.Str("friends"));
         Assert.Equal(8, profile.Str("referral_code").Length);
+        // The first nickname is everyone's to see in the rating: nothing of the address.
+        Assert.Matches(@"^Игрок \d{6}$", profile.Str("nickname"));
         Assert.IsType<JsonArray>(profile.Body["boosters"]);
         Assert.Equal(0, profile.Body["donate2_left"]!.GetValue<long>());
 
