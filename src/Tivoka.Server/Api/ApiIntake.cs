@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -85,30 +86,47 @@ internal static class ApiIntake
         }
         else
         {
-            var text = (await ReadLimitedAsync(http, MaxBodyBytes)).Trim();
-            if (text.StartsWith('{'))
+            var (buffer, length) = await ReadLimitedAsync(http, MaxBodyBytes);
+            try
             {
-                var json = ParseObject(text, null);
-                if (json.Count == 1 && json["data"] is JsonValue v && v.TryGetValue(out string? inner))
+                // The game's wrapped body is read straight from the bytes; anything else the long way.
+                if (WrappedData(buffer.AsSpan(0, length)) is { } inner)
                 {
                     form = BodyForm.Wrapped;
                     packed = inner;
                 }
                 else
                 {
-                    form = BodyForm.PlainJson;
-                    plainBody = json;
+                    var text = Encoding.UTF8.GetString(buffer, 0, length).Trim();
+                    if (text.StartsWith('{'))
+                    {
+                        var json = ParseObject(text, null);
+                        if (json.Count == 1 && json["data"] is JsonValue v && v.TryGetValue(out string? data))
+                        {
+                            form = BodyForm.Wrapped;
+                            packed = data;
+                        }
+                        else
+                        {
+                            form = BodyForm.PlainJson;
+                            plainBody = json;
+                        }
+                    }
+                    else if (text.Length == 0)
+                    {
+                        form = BodyForm.None;
+                        plainBody = [];
+                    }
+                    else
+                    {
+                        form = BodyForm.Bare;
+                        packed = text;
+                    }
                 }
             }
-            else if (text.Length == 0)
+            finally
             {
-                form = BodyForm.None;
-                plainBody = [];
-            }
-            else
-            {
-                form = BodyForm.Bare;
-                packed = text;
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
 
@@ -240,24 +258,58 @@ internal static class ApiIntake
         return text.Append('"').ToString();
     }
 
-    private static async Task<string> ReadLimitedAsync(HttpContext http, int max)
+    /// <summary>
+    /// The packed string of a body that is exactly {"data": TEXT} with a clean text; null for any other
+    /// body, which then takes the general road (and its refusals) as before.
+    /// </summary>
+    private static string? WrappedData(ReadOnlySpan<byte> body)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
         try
         {
-            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+            var reader = new Utf8JsonReader(body);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject
+                || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("data"u8)
+                || !reader.Read() || reader.TokenType != JsonTokenType.String)
+                return null;
+            var data = reader.GetString();
+            return reader.Read() && reader.TokenType == JsonTokenType.EndObject && !reader.Read() && data is not null && IsClean(data) ? data : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The body in a pooled buffer (the caller returns it), at most <paramref name="max"/> bytes.</summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadLimitedAsync(HttpContext http, int max)
+    {
+        // Room for what is announced (and one byte more, to see a body longer than that), within the limit.
+        var buffer = ArrayPool<byte>.Shared.Rent(http.Request.ContentLength is > 0 and var n ? (int)Math.Min(n + 1, max + 1) : 4096);
+        var length = 0;
+        try
+        {
+            int read;
+            while ((read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted)) > 0)
             {
-                if (buffer.Length + read > max)
+                length += read;
+                if (length > max)
                     throw Malformed("Запрос слишком большой.", null, $"the body is over {max} bytes");
-                buffer.Write(chunk, 0, read);
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
             }
         }
-        catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException)
+        catch (Exception e)
         {
-            throw Malformed(Broken, null, e.Message);
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (e is IOException or BadHttpRequestException or OperationCanceledException)
+                throw Malformed(Broken, null, e.Message);
+            throw;
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return (buffer, length);
     }
 }

@@ -44,11 +44,13 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
         var host = await fixture.GetAsync();
         var player = await GameClient.NewPlayerAsync(host);
         var first = await player.ClicksAsync(1_000_000);
+        var sinceFirst = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal("success", first.Status);
         // A fresh account holds the burst plus what accrued since registration, far below a million.
         Assert.InRange(first.Clicks, 50, 1_000);
         var second = await player.ClicksAsync(1_000);
-        Assert.InRange(second.Clicks - first.Clicks, 0, 100);
+        // The emptied bucket refills only at the sustained rate (25 taps a second), however busy the machine.
+        Assert.InRange(second.Clicks - first.Clicks, 0, 25 * sinceFirst.Elapsed.TotalSeconds + 1);
 
         var accounts = (await host.AdminAsync("accounts")).Output;
         var line = accounts.Split('\n').Single(l => l.Contains(player.Email, StringComparison.Ordinal));
