@@ -43,7 +43,7 @@ public static class AccountArt
         lock (Made)
         {
             if (!Made.TryGetValue(name, out var sprite) || !sprite || !sprite.Texture)
-                Made[name] = sprite = draw().ToSprite(name);
+                Made[name] = sprite = Sprite.Create(ArtCache.Texture(name, draw));
             return sprite;
         }
     }
