@@ -5,8 +5,9 @@ namespace Tivoka.App;
 
 /// <summary>
 /// With TIVOKA_STARTUP_TRACE=1 the game writes to stderr when each step of its start is reached,
-/// in milliseconds since the process started: the scene built, the window open, the first frame
-/// presented, the first frame the player can use (the scene on screen and no loading screen over it).
+/// in milliseconds since the process started: the game's own code begun, the scene built, the first
+/// frame presented, the first frame the player can use (the scene on screen, no loading screen over it).
+/// scripts/measure-startup.sh reads these lines.
 /// </summary>
 internal static class StartupTrace
 {
