@@ -41,6 +41,7 @@ public static class GameApp
         var dataFolder = DataFolder.Ensure(options.DataFolder);
         Application.PersistentDataPath = dataFolder;
         ArtCache.Folder = Path.Combine(dataFolder, "cache", "art");
+        if (scene.IsGame) _ = GameArt.WarmUp();
         Application.Version = typeof(GameApp).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
         var embedded = scene.IsGame && options.Server is null ? EmbeddedService.Start(dataFolder, Application.Version) : null;
