@@ -86,3 +86,45 @@ public sealed class ArtCacheTests : IDisposable
         finally { System.IO.File.Delete(_folder); }
     }
 }
+
+/// <summary>Pictures asked for from several threads at once, as the warm-up and the scene's build do.</summary>
+public sealed class SharedPictureTests : GameHostFixture
+{
+    [Fact]
+    public async Task Threads_asking_for_one_picture_share_one_drawing()
+    {
+        int draws = 0;
+        using var gate = new ManualResetEventSlim();
+        Raster Slow()
+        {
+            Interlocked.Increment(ref draws);
+            gate.Wait();
+            return new Raster(8, 8);
+        }
+        var name = "Shared" + Guid.NewGuid().ToString("N");
+        var asking = Enumerable.Range(0, 4).Select(_ => Task.Run(() => AccountArt.Get(name, Slow))).ToArray();
+        await Task.Delay(50);
+        gate.Set();
+        var sprites = await Task.WhenAll(asking);
+
+        Assert.Equal(1, draws);
+        Assert.All(sprites, s => Assert.Same(sprites[0], s));
+    }
+
+    [Fact]
+    public void A_drawing_that_failed_is_tried_again_and_a_destroyed_picture_is_made_again()
+    {
+        int attempts = 0;
+        Raster FailsFirst() => Interlocked.Increment(ref attempts) == 1 ? throw new InvalidOperationException("first") : new Raster(8, 8);
+        var name = "Flaky" + Guid.NewGuid().ToString("N");
+
+        var sprite = AccountArt.Get(name, FailsFirst);
+        Assert.Equal(2, attempts);
+        Assert.Same(sprite, AccountArt.Get(name, FailsFirst));
+
+        Tivoka.Engine.Object.DestroyImmediate(sprite.Texture);
+        var remade = AccountArt.Get(name, FailsFirst);
+        Assert.Equal(3, attempts);
+        Assert.NotSame(sprite, remade);
+    }
+}
