@@ -5,6 +5,7 @@ using Tivoka.Engine.Desktop;
 using Tivoka.Engine.Platform;
 using Tivoka.Game.Net;
 using Tivoka.Game.Scene;
+using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
 
 namespace Tivoka.App;
@@ -23,12 +24,14 @@ public static class GameApp
 
     public static int Run(AppOptions options)
     {
+        StartupTrace.Mark("main");
         var window = new DesktopRunOptions
         {
             Width = options.Width,
             Height = options.Height,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Presented = StartupTrace.Presented,
         };
         if (options.BareWindow) return DesktopRunner.RunBare(options.Fps, window);
 
@@ -37,6 +40,8 @@ public static class GameApp
 
         var dataFolder = DataFolder.Ensure(options.DataFolder);
         Application.PersistentDataPath = dataFolder;
+        ArtCache.Folder = Path.Combine(dataFolder, "cache", "art");
+        if (scene.IsGame) _ = GameArt.WarmUp();
         Application.Version = typeof(GameApp).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
         var embedded = scene.IsGame && options.Server is null ? EmbeddedService.Start(dataFolder, Application.Version) : null;
@@ -56,6 +61,8 @@ public static class GameApp
                 if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
                 ShowPages.Attach(options);
             });
+            StartupTrace.SceneBuilt = true;
+            StartupTrace.Mark("scene-built");
             return DesktopRunner.Run(host, window);
         }
         finally

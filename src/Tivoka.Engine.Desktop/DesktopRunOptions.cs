@@ -15,6 +15,8 @@ public sealed record DesktopRunOptions
     public int? Frames { get; init; }
     /// <summary>When set, the last frame is saved here as PNG before the window closes.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Called on the main thread after each presented frame (start-up timing).</summary>
+    public Action? Presented { get; init; }
 
     /// <summary>Render <paramref name="frames"/> frames, save the window to <paramref name="path"/> as PNG and exit.</summary>
     public static DesktopRunOptions Screenshot(string path, int frames = DefaultScreenshotFrames) =>

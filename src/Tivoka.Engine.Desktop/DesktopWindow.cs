@@ -141,6 +141,7 @@ internal sealed class DesktopWindow : Game
         long presentStart = _stats.Mark();
         base.EndDraw();
         _stats.Present(presentStart);
+        _options.Presented?.Invoke();
         _host.EndFrame();
     }
 

@@ -19,7 +19,7 @@ public sealed record BoosterPanel(PlayerBoosters Boosters, GameObject Panel, Gam
     private const float BadgeHeight = 112;
 
     /// <summary>The bolt's colours of each booster of <see cref="BoosterCatalogue"/>, in its order.</summary>
-    private static readonly (string Top, string Bottom)[] Colours =
+    internal static readonly (string Top, string Bottom)[] Colours =
     [
         ("#78AAFF", "#2F6FE0"),
         ("#5FE39F", "#1FA463"),

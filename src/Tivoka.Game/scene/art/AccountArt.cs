@@ -9,7 +9,7 @@ namespace Tivoka.Game.Scene.Art;
 /// </summary>
 public static class AccountArt
 {
-    private static readonly Dictionary<string, Sprite> Made = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<Sprite>> Made = new(StringComparer.Ordinal);
 
     private static readonly Color Paper = Color.Html("#F4F6FB");
     private static readonly Color PaperShade = Color.Html("#C9D2E8");
@@ -38,13 +38,31 @@ public static class AccountArt
     /// <summary>The pictures of the full-screen message, indexed by its case.</summary>
     public static Sprite?[] MessageCases() => [Envelope, Check, Gift, Key, Envelope, Warning, Info, Warning];
 
+    /// <summary>
+    /// The picture <paramref name="name"/>, drawn or loaded the first time it is asked for. Threads
+    /// asking for the same picture wait for one drawing; different pictures are drawn side by side
+    /// (<see cref="GameArt.WarmUp"/>). A destroyed one is made again.
+    /// </summary>
     internal static Sprite Get(string name, Func<Raster> draw)
     {
-        lock (Made)
+        for (int attempt = 0; ; attempt++)
         {
-            if (!Made.TryGetValue(name, out var sprite) || !sprite || !sprite.Texture)
-                Made[name] = sprite = draw().ToSprite(name);
-            return sprite;
+            Lazy<Sprite> entry;
+            lock (Made)
+            {
+                if (!Made.TryGetValue(name, out entry!) || (entry.IsValueCreated && (!entry.Value || !entry.Value.Texture)))
+                    Made[name] = entry = new Lazy<Sprite>(() => Sprite.Create(ArtCache.Texture(name, draw)));
+            }
+            try
+            {
+                return entry.Value;
+            }
+            catch (Exception) when (attempt == 0)
+            {
+                // A drawing that failed on another thread is tried once more on this one.
+                lock (Made)
+                    if (Made.TryGetValue(name, out var current) && current == entry) Made.Remove(name);
+            }
         }
     }
 

@@ -6,7 +6,8 @@ namespace Tivoka.Game.Scene.Art;
 /// <summary>
 /// A small software canvas for the game's generated pictures. Shapes are signed distances in
 /// pixels (negative inside, y down from the top row), anti-aliased by their coverage of each pixel
-/// and painted back to front; the pictures are drawn once, so clarity beats speed here.
+/// and painted back to front; the pictures are drawn once and then kept (<see cref="ArtCache"/>),
+/// so clarity beats speed here.
 /// </summary>
 internal sealed class Raster
 {
@@ -28,7 +29,22 @@ internal sealed class Raster
     /// <summary>Paints where the distance is below zero; <paramref name="softness"/> widens the edge in pixels for glows and shadows.</summary>
     public void Fill(Func<Vector2, float> distance, Func<Vector2, Color> paint, float softness = 1f)
     {
-        for (int y = 0; y < Height; y++)
+        // Each pixel depends on its own earlier value only, so bands of rows may be painted side by
+        // side and the picture is the same; the shapes are pure functions of the point.
+        int bands = Math.Min(Environment.ProcessorCount, Height * Width / PixelsPerBand);
+        if (bands <= 1)
+        {
+            FillRows(0, Height, distance, paint, softness);
+            return;
+        }
+        Parallel.For(0, bands, band => FillRows(Height * band / bands, Height * (band + 1) / bands, distance, paint, softness));
+    }
+
+    private const int PixelsPerBand = 8192;
+
+    private void FillRows(int fromRow, int toRow, Func<Vector2, float> distance, Func<Vector2, Color> paint, float softness)
+    {
+        for (int y = fromRow; y < toRow; y++)
             for (int x = 0; x < Width; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);

@@ -19,7 +19,9 @@ public static class RobuxCoin
     public static Sprite Sprite =>
         Resources.Load<Sprite>(ResourceName) ?? throw new InvalidOperationException("The coin is not registered: call RobuxCoin.Register first.");
 
-    internal static Texture2D Draw()
+    internal static Texture2D Draw() => ArtCache.Texture(ResourceName, Paint);
+
+    private static Raster Paint()
     {
         var r = new Raster(Size, Size);
         var c = new Vector2(128, 128);
@@ -51,7 +53,7 @@ public static class RobuxCoin
         r.Fill(p => Sdf.Ellipse(p, star, new Vector2(3.5f, 20)), Color.White.WithAlpha(0.95f), softness: 1.5f);
         r.Fill(p => Sdf.Ellipse(p, star, new Vector2(20, 3.5f)), Color.White.WithAlpha(0.95f), softness: 1.5f);
         r.Fill(p => Sdf.Circle(p, star, 5), Color.White);
-        return r.ToTexture(ResourceName);
+        return r;
     }
 
     /// <summary>The "R": a stem, a bowl stroked round on the right, and a leg.</summary>
