@@ -75,7 +75,10 @@ public static class Crypto
             if (decoded.Length < MinPackedBytes) return null;
             if (!GameBuild.Envelope.TryUnscramble(packed, out var ivAndCipher)) return null;
             var text = TryDecrypt(ivAndCipher, Key());
-            if (text is not null) return text;
+            // Without a MAC, a wrong key passes the padding check about once in 256 and gives noise: under
+            // the personal key only a text the envelope carries counts, so a reply the service sealed under
+            // the application key still falls back to it.
+            if (text is not null && (_personal is null || Carried(text))) return text;
             if (_personal is null) return null;
             text = TryDecrypt(ivAndCipher, AppKey());
             if (text is not null && Kid.Length > 0)
@@ -202,6 +205,10 @@ public static class Crypto
     }
 
     private static string PadBase64(string s) => s.Length % 4 == 0 ? s : s + new string('=', 4 - s.Length % 4);
+
+    /// <summary>A JSON object, a request under its replay prefix, or nothing: what the game and its service seal.</summary>
+    private static bool Carried(string text) =>
+        text.Length == 0 || text.AsSpan().TrimStart().StartsWith("{") || text.StartsWith(PersonalPrefix.Tag, StringComparison.Ordinal);
 
     private static string? TryDecrypt(byte[] ivAndCipher, byte[] key) =>
         Envelope.TryDecrypt(key, ivAndCipher, out var plain) ? plain : null;

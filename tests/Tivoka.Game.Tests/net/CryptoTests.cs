@@ -86,6 +86,28 @@ public sealed class CryptoTests : GameHostFixture
     }
 
     [Fact]
+    public void A_reply_under_the_application_key_that_the_personal_key_seems_to_open_still_falls_back()
+    {
+        Crypto.SetPersonal("9", PersonalHex);
+        var personal = Convert.FromHexString(PersonalHex);
+        const string reply = "{\"status\":\"ok\"}";
+        // About one IV in 256 makes the wrong key's padding look right: find one.
+        var iv = new byte[16];
+        string? packed = null;
+        for (var i = 0; packed is null && i < 100_000; i++)
+        {
+            BitConverter.TryWriteBytes(iv, i);
+            var candidate = GameBuild.Envelope.Seal(AppKey, System.Text.Encoding.UTF8.GetBytes(reply), iv, 7);
+            if (GameBuild.Envelope.TryUnscramble(candidate, out var sealedBytes) && Envelope.TryDecrypt(personal, sealedBytes, out _))
+                packed = candidate;
+        }
+        Assert.NotNull(packed);
+
+        Assert.Equal(reply, Crypto.Unpack(packed));
+        Assert.False(Crypto.HasPersonal);
+    }
+
+    [Fact]
     public void A_reply_only_the_application_key_opens_drops_the_personal_key_everywhere()
     {
         Crypto.SetPersonal("9", PersonalHex);
