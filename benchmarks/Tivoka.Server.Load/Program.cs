@@ -18,6 +18,7 @@ using Tivoka.Server.Admin;
 // or, for the rate counted on the service: --count 1 (--data DIR | --postgres CONN) prints the kept
 // operation replies and how many of them are refusals; --check 1 (--data DIR | --postgres CONN)
 // what would show a purchase or click batch applied twice or in part (crash.sh)
+// or, for the click batch counted on the service: --clicks 1 (--data DIR | --postgres CONN), see ClickLoad
 // or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
 var options = new Dictionary<string, string>
 {
@@ -32,6 +33,8 @@ if (options.ContainsKey("--count"))
     return await ShopLoad.CountAsync(options);
 if (options.ContainsKey("--check"))
     return await ShopLoad.CheckAsync(options);
+if (options.ContainsKey("--clicks"))
+    return await ClickLoad.RunAsync(options);
 if (options.ContainsKey("--rating"))
     return await RatingLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');

@@ -14,6 +14,11 @@
 # (the load tool's --count 1 with --data or --postgres); the measured rate is then the growth of
 # that count over wrk's duration, not what wrk sent, and the refusals of each round are shown.
 # TIVOKA_LOAD_NAME names the measured run in the output ("click" unless set).
+# Its rates read high: wrk loads each thread's bodies (clicks.lua's init) in its main thread just before
+# starting that thread, so the first threads send while the others still load, and wrk's clock starts
+# only after the last one; those requests count in wrk's rate, and in the count's growth divided by wrk's
+# duration. The click batch is measured with clicks.sh instead (counted on the service in a window in
+# which every thread runs, fresh bodies only); this script stays for quick comparisons of two builds.
 set -euo pipefail
 url=${1:?usage: compare.sh URL [ROUNDS]}
 rounds=${2:-3}
