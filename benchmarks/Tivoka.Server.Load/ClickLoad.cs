@@ -46,29 +46,18 @@ internal static class ClickLoad
             .ToList();
 
         using var timings = new ServiceTimings();
-        var app = TivokaServer.Build([], new Dictionary<string, string?>
+        var app = await LoadKit.StartServiceAsync(url, data, postgres, new Dictionary<string, string?>
         {
-            ["urls"] = url,
-            [$"{ServiceOptions.Section}:Data"] = data,
-            [$"{ServiceOptions.Section}:Postgres"] = postgres,
             // The bucket is opened wide so every batch credits.
             [$"{ServiceOptions.Section}:Clicks:TapsPerSecond"] = "100000000",
-            [$"{ServiceOptions.Section}:Limits:RegisterPerAddress"] = "100000",
-            [$"{ServiceOptions.Section}:Limits:AuthPerAddress"] = "100000",
-            ["Logging:LogLevel:Default"] = "Warning",
-            // wrk cuts the requests in flight when it stops, which the service notes as malformed ones.
-            ["Logging:LogLevel:Tivoka.Server.Api.WebApi"] = "Error",
         });
-        await TivokaServer.PrepareAsync(app);
-        await app.StartAsync();
         try
         {
-            var build = BuildSettings.Load([]);
-            var envelope = Envelope.FromSettings(build);
             using var http = new HttpClient();
+            var api = new LoadApi(url, adminTarget, http);
             var run = Guid.NewGuid().ToString("N")[..8];
             var clock = Stopwatch.StartNew();
-            var sessions = await LogInAsync(cases.Max(c => c.Players));
+            var sessions = await api.LogInAsync(Enumerable.Range(0, cases.Max(c => c.Players)).Select(p => $"clicks{run}-{p}@example.com").ToList());
             Console.WriteLine($"{sessions.Length} players logged in in {clock.Elapsed.TotalSeconds:0.0} s; GC: {GCConfiguration()}; "
                 + string.Join(' ', new[] { "DOTNET_GCgen0size", "DOTNET_GCDynamicAdaptationMode", "DOTNET_gcConcurrent" }
                     .Where(v => Environment.GetEnvironmentVariable(v) is not null).Select(v => $"{v}={Environment.GetEnvironmentVariable(v)}")));
@@ -84,8 +73,8 @@ internal static class ClickLoad
                     rows.Add(($"{connections}x{players}", await CaseAsync(connections, players, report: true)));
             if (rounds > 1)
                 foreach (var group in rows.GroupBy(x => x.Case))
-                    Console.WriteLine($"median {group.Key}: rate share {Median(group.Select(g => g.Values[0])):0.0} %, click p99 {Median(group.Select(g => g.Values[1])):0.00} ms, "
-                        + $"{Median(group.Select(g => g.Values[2])):0}/s committed, {Median(group.Select(g => g.Values[3])):0} B a batch");
+                    Console.WriteLine($"median {group.Key}: rate share {LoadKit.Median(group.Select(g => g.Values[0])):0.0} %, click p99 {LoadKit.Median(group.Select(g => g.Values[1])):0.00} ms, "
+                        + $"{LoadKit.Median(group.Select(g => g.Values[2])):0}/s committed, {LoadKit.Median(group.Select(g => g.Values[3])):0} B a batch");
             return 0;
 
             // One case: the bare run, then the click run with its window; the share, p99, rate and bytes a batch.
@@ -99,13 +88,13 @@ internal static class ClickLoad
                 await WriteBodiesAsync(players, perThread);
                 var making = made.Elapsed.TotalSeconds;
 
-                var bare = report ? await WrkAsync(url + "/health", connections, seconds, null) : default;
+                var bare = report ? await LoadKit.RunWrkAsync(url + "/health", threads, connections, seconds) : default;
                 var bareRss = Rss().Current;
                 var lastId = await ScalarAsync("SELECT COALESCE(MAX(id), 0) FROM ledger");
                 foreach (var f in Directory.GetFiles(Path.GetDirectoryName(prefix)!, Path.GetFileName(prefix) + "-ready-*"))
                     File.Delete(f);
 
-                var wrk = StartWrk(url, connections, 100, Path.Combine(AppContext.BaseDirectory, "counted.lua"), prefix);
+                var wrk = LoadKit.StartWrk(url, threads, connections, 100, Path.Combine(AppContext.BaseDirectory, "counted.lua"), ("TIVOKA_LOAD", prefix));
                 var output = wrk.StandardOutput.ReadToEndAsync();
                 var ready = Stopwatch.StartNew();
                 while (Directory.GetFiles(Path.GetDirectoryName(prefix)!, Path.GetFileName(prefix) + "-ready-*").Length < threads)
@@ -132,7 +121,7 @@ internal static class ClickLoad
                 kill(wrk.Id, 2);
                 var text = await output;
                 await wrk.WaitForExitAsync();
-                var (wrkRate, _, p99) = ParseWrk(text);
+                var (wrkRate, _, p99) = LoadKit.ParseWrk(text);
                 var over = text.Split('\n').Where(l => l.StartsWith("over ", StringComparison.Ordinal)).Sum(l => long.Parse(l[5..], CultureInfo.InvariantCulture));
 
                 var committed = after - before;
@@ -169,7 +158,7 @@ internal static class ClickLoad
                 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
                 await Task.WhenAll(Enumerable.Range(1, threads).Select(t => Task.Run(() =>
                 {
-                    var sealer = Envelope.FromSettings(build);
+                    var sealer = Envelope.FromSettings(api.Build);
                     using var writer = new StreamWriter($"{prefix}-{t}.txt", false, new UTF8Encoding(false), 1 << 20);
                     for (var k = 0; k < perThread; k++)
                     {
@@ -184,38 +173,6 @@ internal static class ClickLoad
                         writer.Write("\"}\n");
                     }
                 })));
-            }
-
-            async Task<(string Kid, byte[] Key, string Token)[]> LogInAsync(int count)
-            {
-                using var gate = new SemaphoreSlim(16);
-                var emails = Enumerable.Range(0, count).Select(p => $"clicks{run}-{p}@example.com").ToArray();
-                await Task.WhenAll(emails.Select(async email =>
-                {
-                    await gate.WaitAsync();
-                    try { await PostAsync("register", new JsonObject { ["login"] = email, ["password"] = "load-password-1", ["uid_device"] = "" }); }
-                    finally { gate.Release(); }
-                }));
-                foreach (var email in emails)
-                    if (await AdminCommands.RunAsync([.. adminTarget, "confirm", email], TextWriter.Null) != 0)
-                        throw new InvalidOperationException("confirm failed for " + email);
-                return await Task.WhenAll(emails.Select(async email =>
-                {
-                    await gate.WaitAsync();
-                    try
-                    {
-                        var login = await PostAsync("auth", new JsonObject { ["login"] = email, ["password"] = "load-password-1" });
-                        return ((string)login["kid"]!, Convert.FromHexString((string)login["ekey"]!), (string)login["token"]!);
-                    }
-                    finally { gate.Release(); }
-                }));
-            }
-
-            async Task<JsonObject> PostAsync(string action, JsonObject body)
-            {
-                var content = new StringContent(new JsonObject { ["data"] = envelope.Seal(build.AppKey, body.ToJsonString()) }.ToJsonString(), Encoding.ASCII, "application/json");
-                var text = await (await http.PostAsync($"{url}/web_api/index.php?a={action}", content)).Content.ReadAsStringAsync();
-                return (JsonObject)JsonNode.Parse(envelope.TryOpen(build.AppKey, text, out var plain) ? plain : text)!;
             }
         }
         finally
@@ -246,58 +203,5 @@ internal static class ClickLoad
         return (current, peak);
 
         static long Kilobytes(string line) => 1024 * long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-    }
-
-    private static Process StartWrk(string url, int connections, int seconds, string? script, string? bodies)
-    {
-        var start = new ProcessStartInfo("wrk") { RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-t4", $"-c{connections}", $"-d{seconds}s", "--latency" })
-            start.ArgumentList.Add(arg);
-        if (script is not null)
-        {
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add(script);
-            start.Environment["TIVOKA_LOAD"] = bodies;
-        }
-        start.ArgumentList.Add(url);
-        return Process.Start(start)!;
-    }
-
-    private static async Task<(double Rate, double P50, double P99)> WrkAsync(string url, int connections, int seconds, string? script)
-    {
-        using var wrk = StartWrk(url, connections, seconds, script, null);
-        var output = await wrk.StandardOutput.ReadToEndAsync();
-        await wrk.WaitForExitAsync();
-        return ParseWrk(output);
-    }
-
-    private static (double Rate, double P50, double P99) ParseWrk(string output)
-    {
-        double rate = 0, p50 = 0, p99 = 0;
-        foreach (var line in output.Split('\n').Select(l => l.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)))
-        {
-            if (line is ["Requests/sec:", var r])
-                rate = double.Parse(r, CultureInfo.InvariantCulture);
-            else if (line is ["50%", var m])
-                p50 = Milliseconds(m);
-            else if (line is ["99%", var v])
-                p99 = Milliseconds(v);
-            else if (line is ["Non-2xx", ..])
-                throw new InvalidOperationException("wrk: " + string.Join(' ', line));
-        }
-        return (rate, p50, p99);
-    }
-
-    private static double Milliseconds(string wrkTime)
-    {
-        var unit = wrkTime.TrimStart("0123456789.".ToCharArray());
-        var value = double.Parse(wrkTime[..^unit.Length], CultureInfo.InvariantCulture);
-        return unit switch { "us" => value / 1000, "ms" => value, "s" => value * 1000, "m" => value * 60_000, _ => throw new FormatException(wrkTime) };
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var v = values.Order().ToArray();
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 }

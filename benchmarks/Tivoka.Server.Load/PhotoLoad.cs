@@ -1,10 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json.Nodes;
-using Tivoka.Protocol;
-using Tivoka.Server.Admin;
 
 /// <summary>
 /// Memory of the photo upload: as many players as uploads log in on a running service, then all of
@@ -22,19 +18,10 @@ internal static class PhotoLoad
         var picture = await File.ReadAllBytesAsync(options["--png"]);
         var pid = int.Parse(options["--pid"], CultureInfo.InvariantCulture);
 
-        var build = BuildSettings.Load([]);
-        var envelope = Envelope.FromSettings(build);
         using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
-        var kids = new List<string>();
         var run = Guid.NewGuid().ToString("N")[..8];
-        for (var p = 0; p < count; p++)
-        {
-            var email = $"photo{run}-{p}@example.com";
-            await PostAsync("register", new JsonObject { ["login"] = email, ["password"] = "load-password-1", ["uid_device"] = "" });
-            if (await AdminCommands.RunAsync([.. adminTarget, "confirm", email], TextWriter.Null) != 0)
-                throw new InvalidOperationException("confirm failed for " + email);
-            kids.Add((string)(await PostAsync("auth", new JsonObject { ["login"] = email, ["password"] = "load-password-1" }))["kid"]!);
-        }
+        var kids = (await new LoadApi(url, adminTarget, http).LogInAsync(Enumerable.Range(0, count).Select(p => $"photo{run}-{p}@example.com").ToList()))
+            .Select(s => s.Kid).ToList();
 
         await Task.Delay(1000);
         var idle = Kib(pid, "VmRSS");
@@ -68,13 +55,6 @@ internal static class PhotoLoad
         Console.WriteLine($"{count} uploads of {picture.Length} bytes in {seconds:0.00} s, {ok} accepted; first reply: {replies[0]}");
         Console.WriteLine($"RSS idle {idle / 1024} MB, sampled peak {peak / 1024} MB, 2 s after {after / 1024} MB, VmHWM {Kib(pid, "VmHWM") / 1024} MB");
         return ok == count ? 0 : 1;
-
-        async Task<JsonObject> PostAsync(string action, JsonObject body)
-        {
-            var content = new StringContent(new JsonObject { ["data"] = envelope.Seal(build.AppKey, body.ToJsonString()) }.ToJsonString(), Encoding.ASCII, "application/json");
-            var text = await (await http.PostAsync($"{url}/web_api/index.php?a={action}", content)).Content.ReadAsStringAsync();
-            return (JsonObject)JsonNode.Parse(envelope.TryOpen(build.AppKey, text, out var plain) ? plain : text)!;
-        }
     }
 
     // A field of /proc/PID/status in KiB.

@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Tivoka.Protocol;
-using Tivoka.Server.Admin;
 
 // Prepares a wrk run of the click batch: registers and confirms players on a running service, logs
 // them in, and writes one Lua file per wrk thread with click batches, each under its player's
@@ -53,30 +51,14 @@ var buy = mode switch
     _ => throw new ArgumentException("--mode is clicks, buy, spin or mixed"),
 };
 
-var build = BuildSettings.Load([]);
-var envelope = Envelope.FromSettings(build);
 using var http = new HttpClient();
-
-async Task<JsonObject> PostAsync(string action, JsonObject body)
-{
-    var content = new StringContent(new JsonObject { ["data"] = envelope.Seal(build.AppKey, body.ToJsonString()) }.ToJsonString(), Encoding.ASCII, "application/json");
-    var text = await (await http.PostAsync($"{url}/web_api/index.php?a={action}", content)).Content.ReadAsStringAsync();
-    return (JsonObject)JsonNode.Parse(envelope.TryOpen(build.AppKey, text, out var plain) ? plain : text)!;
-}
-
-var sessions = new List<(string Kid, byte[] Key, string Token)>();
+var api = new LoadApi(url, adminTarget, http);
+var envelope = api.Envelope;
 var run = Guid.NewGuid().ToString("N")[..8];
-for (var p = 0; p < players; p++)
-{
-    var email = $"load{run}-{p}@example.com";
-    await PostAsync("register", new JsonObject { ["login"] = email, ["password"] = "load-password-1", ["uid_device"] = "" });
-    if (await AdminCommands.RunAsync([.. adminTarget, "confirm", email], TextWriter.Null) != 0)
-        throw new InvalidOperationException("confirm failed for " + email);
-    var login = await PostAsync("auth", new JsonObject { ["login"] = email, ["password"] = "load-password-1" });
-    sessions.Add(((string)login["kid"]!, Convert.FromHexString((string)login["ekey"]!), (string)login["token"]!));
-    if (buy is not null && await AdminCommands.RunAsync([.. adminTarget, "adjust", email, ShopLoad.Clicks.ToString(CultureInfo.InvariantCulture), "load"], TextWriter.Null) != 0)
-        throw new InvalidOperationException("adjust failed for " + email);
-}
+var sessions = await api.LogInAsync(Enumerable.Range(0, players).Select(p => $"load{run}-{p}@example.com").ToList());
+if (buy is not null)
+    for (var p = 0; p < players; p++)
+        await api.AdminAsync("adjust", $"load{run}-{p}@example.com", ShopLoad.Clicks.ToString(CultureInfo.InvariantCulture), "load");
 
 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 var writers = Enumerable.Range(1, threads).Select(t => new StreamWriter($"{options["--out"]}-{t}.lua")).ToArray();

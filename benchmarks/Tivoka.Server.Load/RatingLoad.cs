@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Tivoka.Protocol;
 using Tivoka.Server;
-using Tivoka.Server.Admin;
 using Tivoka.Server.Storage;
 
 /// <summary>
@@ -39,20 +38,10 @@ internal static class RatingLoad
         var bodyFile = Environment.GetEnvironmentVariable("TIVOKA_RATING") ?? "/tmp/tivoka-rating.lua";
 
         using var timings = new ServiceTimings();
-        var app = TivokaServer.Build([], new Dictionary<string, string?>
+        var app = await LoadKit.StartServiceAsync(url, data, postgres, new Dictionary<string, string?>
         {
-            ["urls"] = url,
-            [$"{ServiceOptions.Section}:Data"] = data,
-            [$"{ServiceOptions.Section}:Postgres"] = postgres,
             [$"{ServiceOptions.Section}:Rating:RefreshSeconds"] = refresh.ToString(CultureInfo.InvariantCulture),
-            [$"{ServiceOptions.Section}:Limits:RegisterPerAddress"] = "100000",
-            [$"{ServiceOptions.Section}:Limits:AuthPerAddress"] = "100000",
-            ["Logging:LogLevel:Default"] = "Warning",
-            // wrk cuts the requests in flight when it stops, which the service notes as malformed ones.
-            ["Logging:LogLevel:Tivoka.Server.Api.WebApi"] = "Error",
         });
-        await TivokaServer.PrepareAsync(app);
-        await app.StartAsync();
         try
         {
             var clock = Stopwatch.StartNew();
@@ -68,19 +57,10 @@ internal static class RatingLoad
             }
             Console.WriteLine($"{accounts} accounts put in in {clock.Elapsed.TotalSeconds:0.0} s");
 
-            var build = BuildSettings.Load([]);
-            var envelope = Envelope.FromSettings(build);
             using var http = new HttpClient();
-            var sessions = new List<(string Kid, byte[] Key, string Token)>();
-            for (var p = 0; p < players; p++)
-            {
-                var email = $"rating{run}-{p}@example.com";
-                await PostAsync("register", new JsonObject { ["login"] = email, ["password"] = "load-password-1", ["uid_device"] = "" });
-                if (await AdminCommands.RunAsync([.. adminTarget, "confirm", email], TextWriter.Null) != 0)
-                    throw new InvalidOperationException("confirm failed for " + email);
-                var login = await PostAsync("auth", new JsonObject { ["login"] = email, ["password"] = "load-password-1" });
-                sessions.Add(((string)login["kid"]!, Convert.FromHexString((string)login["ekey"]!), (string)login["token"]!));
-            }
+            var api = new LoadApi(url, adminTarget, http);
+            var envelope = api.Envelope;
+            var sessions = await api.LogInAsync(Enumerable.Range(0, players).Select(p => $"rating{run}-{p}@example.com").ToList());
 
             // One body per player; the rating answers a repeated body again, so wrk reuses them
             // until they leave the replay window (120 s after this).
@@ -131,10 +111,10 @@ internal static class RatingLoad
                 rows.Add(row);
             }
             Console.WriteLine("median: " + new Round(
-                Median(rows.Select(x => x.BareRate)), Median(rows.Select(x => x.BareP99)), Median(rows.Select(x => x.BareService99)),
-                Median(rows.Select(x => x.TopRate)), Median(rows.Select(x => x.TopP50)), Median(rows.Select(x => x.TopP99)),
-                Median(rows.Select(x => x.Request50)), Median(rows.Select(x => x.Request99)), Median(rows.Select(x => x.Action50)), Median(rows.Select(x => x.Action99)),
-                Median(rows.Select(x => x.AllocatedKib)), (int)Median(rows.Select(x => (double)x.Collections)), Median(rows.Select(x => x.PauseMs))));
+                LoadKit.Median(rows.Select(x => x.BareRate)), LoadKit.Median(rows.Select(x => x.BareP99)), LoadKit.Median(rows.Select(x => x.BareService99)),
+                LoadKit.Median(rows.Select(x => x.TopRate)), LoadKit.Median(rows.Select(x => x.TopP50)), LoadKit.Median(rows.Select(x => x.TopP99)),
+                LoadKit.Median(rows.Select(x => x.Request50)), LoadKit.Median(rows.Select(x => x.Request99)), LoadKit.Median(rows.Select(x => x.Action50)), LoadKit.Median(rows.Select(x => x.Action99)),
+                LoadKit.Median(rows.Select(x => x.AllocatedKib)), (int)LoadKit.Median(rows.Select(x => (double)x.Collections)), LoadKit.Median(rows.Select(x => x.PauseMs))));
             Console.WriteLine(timings.Rebuilds.Count > 0 ? $"list read again under load: {Describe(timings.Rebuilds.Values)}" : "list not read again under load");
             await CheckAsync(1);
             return 0;
@@ -149,13 +129,6 @@ internal static class RatingLoad
                 if ((string?)reply["status"] != "success")
                     throw new InvalidOperationException("get_top refused: " + reply.ToJsonString());
                 return (reply["data"]!.AsArray().Count, (string)reply["you"]!["position"]!);
-            }
-
-            async Task<JsonObject> PostAsync(string action, JsonObject body)
-            {
-                var content = new StringContent(new JsonObject { ["data"] = envelope.Seal(build.AppKey, body.ToJsonString()) }.ToJsonString(), Encoding.ASCII, "application/json");
-                var text = await (await http.PostAsync($"{url}/web_api/index.php?a={action}", content)).Content.ReadAsStringAsync();
-                return (JsonObject)JsonNode.Parse(envelope.TryOpen(build.AppKey, text, out var plain) ? plain : text)!;
             }
         }
         finally
@@ -189,52 +162,15 @@ internal static class RatingLoad
         await command.ExecuteNonQueryAsync();
     }
 
-    /// <summary>Runs wrk against <paramref name="url"/>, with rating.lua when a body file is given; its rate and p99 in milliseconds.</summary>
-    private static async Task<(double Rate, double P50, double P99)> WrkAsync(string url, int seconds, int connections, string? bodyFile)
-    {
-        var start = new ProcessStartInfo("wrk") { RedirectStandardOutput = true };
-        foreach (var arg in new[] { $"-t{Math.Min(4, connections)}", $"-c{connections}", $"-d{seconds}s", "--latency" })
-            start.ArgumentList.Add(arg);
-        if (bodyFile is not null)
-        {
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rating.lua"));
-            start.Environment["TIVOKA_RATING"] = bodyFile;
-        }
-        start.ArgumentList.Add(url);
-        using var wrk = Process.Start(start)!;
-        var output = await wrk.StandardOutput.ReadToEndAsync();
-        await wrk.WaitForExitAsync();
-        double rate = 0, p50 = 0, p99 = 0;
-        foreach (var line in output.Split('\n').Select(l => l.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)))
-        {
-            if (line is ["Requests/sec:", var r])
-                rate = double.Parse(r, CultureInfo.InvariantCulture);
-            else if (line is ["50%", var m])
-                p50 = Milliseconds(m);
-            else if (line is ["99%", var v])
-                p99 = Milliseconds(v);
-            else if (line is ["Non-2xx", ..] or ["Socket", "errors:", ..])
-                throw new InvalidOperationException("wrk: " + string.Join(' ', line));
-        }
-        return (rate, p50, p99);
-    }
-
-    private static double Milliseconds(string wrkTime)
-    {
-        var unit = wrkTime.TrimStart("0123456789.".ToCharArray());
-        var value = double.Parse(wrkTime[..^unit.Length], CultureInfo.InvariantCulture);
-        return unit switch { "us" => value / 1000, "ms" => value, "s" => value * 1000, "m" => value * 60_000, _ => throw new FormatException(wrkTime) };
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var v = values.Order().ToArray();
-        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
-    }
+    /// <summary>wrk against <paramref name="url"/>, with rating.lua on <paramref name="bodyFile"/> when given.</summary>
+    private static Task<(double Rate, double P50, double P99)> WrkAsync(string url, int seconds, int connections, string? bodyFile) =>
+        bodyFile is null
+            ? LoadKit.RunWrkAsync(url, Math.Min(4, connections), connections, seconds, socketErrorsFail: true)
+            : LoadKit.RunWrkAsync(url, Math.Min(4, connections), connections, seconds, Path.Combine(AppContext.BaseDirectory, "rating.lua"),
+                ("TIVOKA_RATING", bodyFile), socketErrorsFail: true);
 
     private static string Describe(IReadOnlyList<double> ms) =>
-        $"{ms.Count} reads, median {Median(ms):0.0} ms, {ms.Min():0.0}–{ms.Max():0.0} ms";
+        $"{ms.Count} reads, median {LoadKit.Median(ms):0.0} ms, {ms.Min():0.0}–{ms.Max():0.0} ms";
 }
 
 /// <summary>One round: wrk's rate and latencies (end to end) and the service's own, in milliseconds; the process's garbage collections during the get_top run.</summary>
