@@ -7,17 +7,7 @@ cd "$(dirname "$0")/.."
 seconds="${1:-15}"
 warmup=4
 
-dotnet build src/Tivoka.App -c Release -nologo -v q >/dev/null
-app=(dotnet "src/Tivoka.App/bin/Release/net10.0/Tivoka.dll")
-
-own_x=""
-if [[ -z "${DISPLAY:-}" ]]; then
-  for n in $(seq 90 120); do [[ -e /tmp/.X11-unix/X$n ]] || { display=":$n"; break; }; done
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  own_x=$!
-  export DISPLAY="$display"
-  sleep 1
-fi
+source scripts/release-app.sh
 data="$(mktemp -d)"
 cleanup() { [[ -n "$own_x" ]] && kill "$own_x"; rm -rf "$data"; }
 trap cleanup EXIT

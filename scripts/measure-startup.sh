@@ -9,17 +9,7 @@ cd "$(dirname "$0")/.."
 runs="${1:-5}"
 idle="${2:-10}"
 
-dotnet build src/Tivoka.App -c Release -nologo -v q >/dev/null
-app=(dotnet "src/Tivoka.App/bin/Release/net10.0/Tivoka.dll")
-
-own_x=""
-if [[ -z "${DISPLAY:-}" ]]; then
-  for n in $(seq 90 120); do [[ -e /tmp/.X11-unix/X$n ]] || { display=":$n"; break; }; done
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  own_x=$!
-  export DISPLAY="$display"
-  sleep 1
-fi
+source scripts/release-app.sh
 data="${TIVOKA_MEASURE_DATA:-$(mktemp -d)}"
 log="$(mktemp)"
 cleanup() { [[ -n "$own_x" ]] && kill "$own_x"; rm -f "$log"; [[ -n "${TIVOKA_MEASURE_DATA:-}" ]] || rm -rf "$data"; }
