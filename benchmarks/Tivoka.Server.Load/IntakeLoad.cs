@@ -47,7 +47,7 @@ internal static class IntakeLoad
             var run = Guid.NewGuid().ToString("N")[..8];
             var sessions = await api.LogInAsync(Enumerable.Range(0, players).Select(p => $"intake{run}-{p}@example.com").ToList());
             if (noWrite)
-                throw new NotSupportedException();
+                LoadKit.AnswerClicksInMemory(app);
             var serial = 0;
             var health = Request("GET /health HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", "");
             // One round not reported: the path is tier-0 code after the start.

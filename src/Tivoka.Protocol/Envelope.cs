@@ -66,6 +66,14 @@ public sealed class Envelope
         }
     }
 
+    /// <summary>Seals the UTF-8 text <paramref name="plain"/> under <paramref name="key"/> with a fresh IV and seed.</summary>
+    public string Seal(ReadOnlySpan<byte> key, ReadOnlySpan<byte> plain)
+    {
+        Span<byte> random = stackalloc byte[IvLength + 1];
+        DrawRandom(random);
+        return Seal(key, plain, random[..IvLength], random[IvLength]);
+    }
+
     /// <summary>Deterministic form for known-answer tests; production callers use the random overload.</summary>
     public string Seal(ReadOnlySpan<byte> key, ReadOnlySpan<byte> plain, ReadOnlySpan<byte> iv, byte seed)
     {

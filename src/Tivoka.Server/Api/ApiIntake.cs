@@ -159,6 +159,13 @@ internal static class ApiIntake
             nonce = new SealedNonce(urlSession.Kid, nonceText, time);
         }
 
+        // The game's click batch is read once, straight into what the batch needs; the body's members only when asked.
+        if (action == "profile_get" && ClickBody.TryRead(plain, out var click))
+            return new ApiRequest
+            {
+                Action = action, BodyText = plain, Click = click, Form = form, ReplyKey = key, KeySession = urlSession, UrlSession = urlSession,
+                Nonce = nonce, File = file, ClientAddress = client,
+            };
         var body = plain.Length == 0 ? [] : ParseObject(plain, key);
         return new ApiRequest
         {
@@ -177,7 +184,7 @@ internal static class ApiIntake
     /// A JSON object whose every member name and text is clean (see <see cref="IsClean"/>): the
     /// actions then read texts without failing, and no U+0000 reaches a database that refuses it.
     /// </summary>
-    private static JsonObject ParseObject(string text, byte[]? key)
+    internal static JsonObject ParseObject(string text, byte[]? key)
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -39,6 +40,25 @@ internal static class ApiReply
     /// <summary>The reply's JSON as it goes out; a kept reply parsed back and written again gives the same text.</summary>
     public static string Text(JsonNode reply) => reply.ToJsonString(Wire);
 
+    // The click batch's reply is written here; the writing is synchronous, so one of each per thread.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    public static IResult Send(GameService service, byte[]? key, ApiAnswer answer)
+    {
+        if (answer.Json is { } json)
+            return Send(service, key, json);
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Wire.Encoder, SkipValidation = true });
+        writer.Reset(buffer);
+        answer.Click.WriteTo(writer);
+        writer.Flush();
+        return key is null
+            ? new TextReply(Encoding.UTF8.GetString(buffer.WrittenSpan), "application/json; charset=utf-8")
+            : new TextReply(service.Envelope.Seal(key, buffer.WrittenSpan), "text/plain; charset=utf-8");
+    }
+
     public static IResult Send(GameService service, byte[]? key, JsonObject reply)
     {
         var json = Text(reply);
@@ -62,4 +82,36 @@ internal sealed class ApiRefusal(string message, byte[]? replyKey = null, int? s
 
     /// <summary>What was wrong with a malformed request, for the operator's log; null for the ordinary refusals.</summary>
     public string? Malformed { get; } = malformed;
+}
+
+/// <summary>What an action answers: a JSON object, or the click batch's reply, written without one.</summary>
+internal readonly struct ApiAnswer
+{
+    private ApiAnswer(JsonObject? json, ClickReply click)
+    {
+        Json = json;
+        Click = click;
+    }
+
+    public JsonObject? Json { get; }
+    public ClickReply Click { get; }
+
+    public static implicit operator ApiAnswer(JsonObject json) => new(json, default);
+    public static implicit operator ApiAnswer(ClickReply click) => new(null, click);
+}
+
+/// <summary>A text reply with its length, written straight into the response's pipe.</summary>
+internal sealed class TextReply(string text, string contentType) : IResult
+{
+    public async Task ExecuteAsync(HttpContext http)
+    {
+        var response = http.Response;
+        var length = Encoding.UTF8.GetByteCount(text);
+        response.ContentType = contentType;
+        response.ContentLength = length;
+        var pipe = response.BodyWriter;
+        Encoding.UTF8.GetBytes(text, pipe.GetSpan(length));
+        pipe.Advance(length);
+        await pipe.FlushAsync(http.RequestAborted);
+    }
 }

@@ -57,7 +57,7 @@ internal static class WebApi
     private static string Printable(string text) =>
         new((text.Length > 40 ? text[..40] : text).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
 
-    private static async Task<JsonObject> DispatchAsync(GameService service, ApiRequest request)
+    private static async Task<ApiAnswer> DispatchAsync(GameService service, ApiRequest request)
     {
         // A replay is refused before the action looks at it. The click batch records its nonce in its own
         // transaction instead, to keep the hot path at one commit; the shop's paying actions in theirs,
