@@ -17,6 +17,7 @@ using Tivoka.Server;
 /// ThreadPool.CompletedWorkItemCount before and after. The bare request's figures are the floor of
 /// Kestrel and the client loop; the click batch's less those are the click path's own.
 /// --no-write 1 answers the click group in memory (<see cref="Tivoka.Server.Api.ClickGroup.InMemory"/>).
+/// --types 1 also prints the types the runtime's allocation samples (one per ~100 KB) name during the click batches.
 /// usage: --intake 1 [--port 5093] [--players 8] [--batches 4000] [--connections 8] [--rounds 3] [--no-write 0] [--postgres CONN]
 /// </summary>
 internal static class IntakeLoad
@@ -59,7 +60,9 @@ internal static class IntakeLoad
             async Task RoundAsync(bool report)
             {
                 var clicks = ClickRequests();
+                using var types = report && Option("--types", "0") != "0" ? new AllocationTypes() : null;
                 var (clickBytes, clickItems, clickSeconds) = await SendAllAsync(clicks);
+                types?.Print();
                 var (bareBytes, bareItems, bareSeconds) = await SendAllAsync(Enumerable.Repeat(health, batches).ToArray());
                 if (!report)
                     return;
@@ -154,6 +157,40 @@ internal static class IntakeLoad
             }
             if (length >= end + 4 + size)
                 return;
+        }
+    }
+}
+
+/// <summary>The runtime's allocation samples by type name, while it lives.</summary>
+internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> _bytes = [];
+    private bool _on = true;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null)
+            return;
+        var name = e.Payload![e.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+        var amount = Convert.ToInt64(e.Payload[e.PayloadNames.IndexOf("AllocationAmount")], CultureInfo.InvariantCulture);
+        lock (_bytes)
+            _bytes[name] = _bytes.GetValueOrDefault(name) + amount;
+    }
+
+    public void Print()
+    {
+        _on = false;
+        lock (_bytes)
+        {
+            var total = Math.Max(1, _bytes.Values.Sum());
+            foreach (var (name, bytes) in _bytes.OrderByDescending(x => x.Value).Take(25))
+                Console.WriteLine($"  {100.0 * bytes / total,5:0.0} %  {name}");
         }
     }
 }

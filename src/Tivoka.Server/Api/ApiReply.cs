@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tivoka.Protocol;
 
 namespace Tivoka.Server.Api;
 
@@ -40,24 +41,8 @@ internal static class ApiReply
     /// <summary>The reply's JSON as it goes out; a kept reply parsed back and written again gives the same text.</summary>
     public static string Text(JsonNode reply) => reply.ToJsonString(Wire);
 
-    // The click batch's reply is written here; the writing is synchronous, so one of each per thread.
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
-
-    public static IResult Send(GameService service, byte[]? key, ApiAnswer answer)
-    {
-        if (answer.Json is { } json)
-            return Send(service, key, json);
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
-        buffer.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Wire.Encoder, SkipValidation = true });
-        writer.Reset(buffer);
-        answer.Click.WriteTo(writer);
-        writer.Flush();
-        return key is null
-            ? new TextReply(Encoding.UTF8.GetString(buffer.WrittenSpan), "application/json; charset=utf-8")
-            : new TextReply(service.Envelope.Seal(key, buffer.WrittenSpan), "text/plain; charset=utf-8");
-    }
+    public static IResult Send(GameService service, byte[]? key, ApiAnswer answer) =>
+        answer.Json is { } json ? Send(service, key, json) : new ClickResult(service, key, answer.Click);
 
     public static IResult Send(GameService service, byte[]? key, JsonObject reply)
     {
@@ -100,18 +85,53 @@ internal readonly struct ApiAnswer
     public static implicit operator ApiAnswer(ClickReply click) => new(null, click);
 }
 
-/// <summary>A text reply with its length, written straight into the response's pipe.</summary>
-internal sealed class TextReply(string text, string contentType) : IResult
+/// <summary>
+/// The click batch's reply, written as UTF-8 JSON into a buffer of the thread's, sealed on the stack
+/// and put straight into the response's pipe with its length.
+/// </summary>
+internal sealed class ClickResult(GameService service, byte[]? key, ClickReply reply) : IResult
 {
-    public async Task ExecuteAsync(HttpContext http)
+    // The writing is synchronous, so one of each per thread.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    public static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true };
+
+    public Task ExecuteAsync(HttpContext http)
     {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, Options);
+        writer.Reset(buffer);
+        reply.WriteTo(writer);
+        writer.Flush();
+        var json = buffer.WrittenSpan;
         var response = http.Response;
-        var length = Encoding.UTF8.GetByteCount(text);
-        response.ContentType = contentType;
-        response.ContentLength = length;
         var pipe = response.BodyWriter;
-        Encoding.UTF8.GetBytes(text, pipe.GetSpan(length));
-        pipe.Advance(length);
-        await pipe.FlushAsync(http.RequestAborted);
+        if (key is null)
+        {
+            response.ContentType = "application/json; charset=utf-8";
+            response.ContentLength = json.Length;
+            json.CopyTo(pipe.GetSpan(json.Length));
+            pipe.Advance(json.Length);
+        }
+        else
+        {
+            const int StackChars = 2048;
+            var capacity = Envelope.SealedLength(json.Length);
+            char[]? rented = null;
+            var chars = capacity <= StackChars ? stackalloc char[capacity] : (rented = ArrayPool<char>.Shared.Rent(capacity));
+            var written = service.Envelope.SealTo(key, json, chars);
+            var sealedText = chars[..written];
+            var length = Encoding.UTF8.GetByteCount(sealedText);
+            response.ContentType = "text/plain; charset=utf-8";
+            response.ContentLength = length;
+            Encoding.UTF8.GetBytes(sealedText, pipe.GetSpan(length));
+            pipe.Advance(length);
+            if (rented is not null)
+                ArrayPool<char>.Shared.Return(rented);
+        }
+        var flushed = pipe.FlushAsync(http.RequestAborted);
+        return flushed.IsCompletedSuccessfully ? Task.CompletedTask : flushed.AsTask();
     }
 }

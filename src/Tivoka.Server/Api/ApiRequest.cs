@@ -26,20 +26,15 @@ internal enum BodyForm
 internal sealed class ApiRequest
 {
     private readonly JsonObject? _body;
-    private readonly string? _bodyText;
-    private JsonObject? _parsed;
 
     public required string Action { get; init; }
 
-    /// <summary>The body's members; a body read as a <see cref="Click"/> is parsed into them only when asked.</summary>
+    /// <summary>The body's members; none for a body read as a <see cref="Click"/>, whose action reads that instead.</summary>
     public JsonObject Body
     {
-        get => _body ?? (_parsed ??= _bodyText is { Length: > 0 } text ? ApiIntake.ParseObject(text, ReplyKey) : []);
+        get => _body ?? throw new InvalidOperationException("A click batch read by the intake has no members to ask for.");
         init => _body = value;
     }
-
-    /// <summary>The body's JSON text, parsed into <see cref="Body"/> on first use.</summary>
-    public string? BodyText { init => _bodyText = value; }
 
     /// <summary>The game's click batch, read straight from the body's bytes; null for every other body.</summary>
     public ClickBody? Click { get; init; }
@@ -122,32 +117,21 @@ internal readonly struct ClickBody
         return CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes<char>(hex), MemoryMarshal.AsBytes(tokenHash.AsSpan()));
     }
 
-    /// <summary>The click batch in <paramref name="json"/>; false when the body is not one as described above.</summary>
-    public static bool TryRead(string json, out ClickBody body)
+    /// <summary>The click batch in the UTF-8 JSON <paramref name="utf8"/>; false when the body is not one as described above.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> utf8, out ClickBody body)
     {
-        body = default;
-        var length = Encoding.UTF8.GetMaxByteCount(json.Length);
-        byte[]? rented = null;
-        var bytes = length <= 1024 ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length));
-        var written = Encoding.UTF8.GetBytes(json, bytes);
         try
         {
-            return TryRead(bytes[..written], out body);
+            return TryReadMembers(utf8, out body);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
+            body = default;
             return false;
-        }
-        finally
-        {
-            // The body holds the session token.
-            bytes[..written].Clear();
-            if (rented is not null)
-                ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
-    private static bool TryRead(ReadOnlySpan<byte> utf8, out ClickBody body)
+    private static bool TryReadMembers(ReadOnlySpan<byte> utf8, out ClickBody body)
     {
         body = default;
         var reader = new Utf8JsonReader(utf8);

@@ -20,7 +20,14 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
     /// The id as the account row keeps it: its 16 bytes in 22 characters of URL-safe Base64, so
     /// the row written with every batch stays short.
     /// </summary>
-    public string? KeptOpId { get; } = OpId is null ? null : Base64Url.EncodeToString(Convert.FromHexString(OpId));
+    public string? KeptOpId { get; } = OpId is null ? null : Keep(OpId);
+
+    private static string Keep(string opId)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Convert.FromHexString(opId, bytes, out _, out _);
+        return Base64Url.EncodeToString(bytes);
+    }
 }
 
 /// <summary>

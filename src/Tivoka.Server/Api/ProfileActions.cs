@@ -19,7 +19,7 @@ internal static partial class ProfileActions
     [GeneratedRegex(@"^[0-9a-f]{32}\z")]
     private static partial Regex OpIdPattern();
 
-    public static async Task<ApiAnswer> HandleAsync(GameService service, ApiRequest request)
+    public static async ValueTask<ApiAnswer> HandleAsync(GameService service, ApiRequest request)
     {
         if (request.Click is { } click)
             return await ClickBatchAsync(service, request, click);
@@ -41,33 +41,33 @@ internal static partial class ProfileActions
     /// together (<see cref="ClickGroup"/>). <paramref name="click"/> is the batch as the intake read
     /// it from the game's body; null for any other body, read from its members.
     /// </summary>
-    private static Task<ClickReply> ClickBatchAsync(GameService service, ApiRequest request, ClickBody? click)
+    private static ValueTask<ClickReply> ClickBatchAsync(GameService service, ApiRequest request, ClickBody? click)
     {
         // The key's session is known without the database (the service keeps it by key id); the token
         // is checked against its hash, which a session keeps for its life. Whether the session still
         // holds (ended, idle, unconfirmed) the group reads with the batch.
         var session = request.KeySession;
         if (session is null || !(click is { } read ? read.TokenMatches(session.TokenHash) : CryptoEquals(Secrets.HashToken(request.Text("token")), session.TokenHash)))
-            return Task.FromResult(ClickReply.Refused(SessionCheck.Invalid));
+            return ValueTask.FromResult(ClickReply.Refused(SessionCheck.Invalid));
         // No balance goes above MaxBalance, so no batch can be credited more; a bigger number would
         // only overflow the suspicion score.
         var clicks = click is { } c1 ? c1.Clicks : request.Number("clicks");
         if (clicks is null or < 0 or > Ledger.MaxBalance)
-            return Task.FromResult(ClickReply.Error($"Неверное число кликов: нужно целое число от 0 до {Ledger.MaxBalance}"));
+            return ValueTask.FromResult(ClickReply.Error($"Неверное число кликов: нужно целое число от 0 до {Ledger.MaxBalance}"));
         // The client keeps its online time in a 32-bit counter and reads it back from the login reply,
         // so a figure outside it is left out; the clicks of the batch still count.
         var inGame = (click is { } c2 ? c2.InGame : request.Number("inGame")) is { } seconds and >= 0 and <= int.MaxValue ? seconds : (long?)null;
         var opId = click is { } c3 ? c3.OpId : request.Text("op_id");
         if (opId.Length > 0 && !OpIdPattern().IsMatch(opId))
-            return Task.FromResult(ClickReply.Error("Неверный идентификатор операции: нужны 32 шестнадцатеричные цифры"));
+            return ValueTask.FromResult(ClickReply.Error("Неверный идентификатор операции: нужны 32 шестнадцатеричные цифры"));
         var nonce = request.NonceRecorded ? null : request.Nonce;
         request.NonceRecorded = true;
         // The nonce is recorded in the batch's own transaction, keeping the hot path at one commit.
         var input = new ClickInput(session.Id, session.AccountId, nonce, clicks.Value, inGame,
             service.NowSeconds, service.NowMilliseconds, opId.Length > 0 ? opId : null);
         if (service.Clicks.InMemory is { } answer)
-            return Task.FromResult(answer(input));
-        return service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input);
+            return ValueTask.FromResult(answer(input));
+        return new ValueTask<ClickReply>(service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input));
     }
 
     private static async Task<JsonObject> SetAutoclickerAsync(GameService service, ApiRequest request)

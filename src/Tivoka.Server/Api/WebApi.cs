@@ -9,7 +9,18 @@ internal static class WebApi
 
     public static IEndpointRouteBuilder MapWebApi(this IEndpointRouteBuilder app)
     {
-        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Post], HandleAsync);
+        // The service and the logs are singletons taken from the root once, so a request does not open
+        // a scope of services to find them; at the first request, not here, to keep the order of start-up.
+        var root = app.ServiceProvider;
+        GameService? service = null;
+        ILoggerFactory? logs = null;
+        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Post], async http =>
+        {
+            service ??= root.GetRequiredService<GameService>();
+            logs ??= root.GetRequiredService<ILoggerFactory>();
+            var result = await HandleAsync(http, service, logs);
+            await result.ExecuteAsync(http);
+        });
         return app;
     }
 
@@ -18,7 +29,7 @@ internal static class WebApi
     /// action's style, sealed with the request's key where one is known. A malformed request is also
     /// noted as one warning line; the framework's own refusals of a body (too large, cut) count as that.
     /// </summary>
-    private static async Task<IResult> HandleAsync(HttpContext http, GameService service, ILoggerFactory logs)
+    private static async ValueTask<IResult> HandleAsync(HttpContext http, GameService service, ILoggerFactory logs)
     {
         byte[]? key = null;
         try
@@ -57,7 +68,7 @@ internal static class WebApi
     private static string Printable(string text) =>
         new((text.Length > 40 ? text[..40] : text).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
 
-    private static async Task<ApiAnswer> DispatchAsync(GameService service, ApiRequest request)
+    private static async ValueTask<ApiAnswer> DispatchAsync(GameService service, ApiRequest request)
     {
         // A replay is refused before the action looks at it. The click batch records its nonce in its own
         // transaction instead, to keep the hot path at one commit; the shop's paying actions in theirs,
