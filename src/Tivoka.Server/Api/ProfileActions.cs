@@ -41,7 +41,7 @@ internal static partial class ProfileActions
     /// together (<see cref="ClickGroup"/>). <paramref name="click"/> is the batch as the intake read
     /// it from the game's body; null for any other body, read from its members.
     /// </summary>
-    private static ValueTask<ClickReply> ClickBatchAsync(GameService service, ApiRequest request, ClickBody? click)
+    internal static ValueTask<ClickReply> ClickBatchAsync(GameService service, ApiRequest request, ClickBody? click)
     {
         // The key's session is known without the database (the service keeps it by key id); the token
         // is checked against its hash, which a session keeps for its life. Whether the session still
