@@ -25,7 +25,8 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
     private static string Keep(string opId)
     {
         Span<byte> bytes = stackalloc byte[16];
-        Convert.FromHexString(opId, bytes, out _, out _);
+        if (Convert.FromHexString(opId, bytes, out _, out var written) != System.Buffers.OperationStatus.Done || written != bytes.Length)
+            throw new FormatException("An operation id is 32 hexadecimal digits.");
         return Base64Url.EncodeToString(bytes);
     }
 }
