@@ -17,6 +17,7 @@ using Tivoka.Protocol;
 // operation replies and how many of them are refusals; --check 1 (--data DIR | --postgres CONN)
 // what would show a purchase or click batch applied twice or in part (crash.sh)
 // or, for the click batch counted on the service: --clicks 1 (--data DIR | --postgres CONN), see ClickLoad
+// or, for what the service allocates for one click batch: --intake 1, see IntakeLoad
 // or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
 var options = new Dictionary<string, string>
 {
@@ -33,6 +34,8 @@ if (options.ContainsKey("--check"))
     return await ShopLoad.CheckAsync(options);
 if (options.ContainsKey("--clicks"))
     return await ClickLoad.RunAsync(options);
+if (options.ContainsKey("--intake"))
+    return await IntakeLoad.RunAsync(options);
 if (options.ContainsKey("--rating"))
     return await RatingLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');

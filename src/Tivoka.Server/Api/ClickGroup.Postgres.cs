@@ -18,7 +18,7 @@ internal sealed partial class ClickGroup
         return memory;
     }
 
-    private async Task<JsonObject[]> RunRememberedAsync(NpgsqlConnection c, LaneMemory memory, IReadOnlyList<ClickInput> inputs)
+    private async Task<ClickReply[]> RunRememberedAsync(NpgsqlConnection c, LaneMemory memory, IReadOnlyList<ClickInput> inputs)
     {
         var guarded = inputs.Where(i => i.Nonce is not null).ToList();
         await using var batch = new NpgsqlBatch(c);
