@@ -41,7 +41,13 @@ public static class GameApp
         var dataFolder = DataFolder.Ensure(options.DataFolder);
         Application.PersistentDataPath = dataFolder;
         ArtCache.Folder = Path.Combine(dataFolder, "cache", "art");
-        if (scene.IsGame) _ = GameArt.WarmUp();
+        if (scene.IsGame)
+        {
+            // The loading screen's coin first, while every core is free; then the scene's pictures on workers.
+            RobuxCoin.Register();
+            _ = Resources.Load<Sprite>(LoadingOverlay.SpriteName);
+            _ = GameArt.WarmUp();
+        }
         Application.Version = typeof(GameApp).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
         var embedded = scene.IsGame && options.Server is null ? EmbeddedService.Start(dataFolder, Application.Version) : null;
@@ -57,11 +63,7 @@ public static class GameApp
             Application.DrawInterval = options.DrawInterval;
             // The window opens with the loading screen alone; the scene is built behind it once that
             // frame is on screen, and the loading screen fades out unless the login keeps it up.
-            if (scene.IsGame)
-            {
-                RobuxCoin.Register();
-                LoadingOverlay.ShowAtOnce();
-            }
+            if (scene.IsGame) LoadingOverlay.ShowAtOnce();
             void Load()
             {
                 if (scene.IsGame) LoadingOverlay.Hide();
