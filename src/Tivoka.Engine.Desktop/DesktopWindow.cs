@@ -29,11 +29,14 @@ internal sealed class DesktopWindow : Game
     private bool _capture;
     private bool _orientationPending;
     private bool _resizing;
+    private Action? _afterFirstFrame;
+    private bool _presented;
 
     public DesktopWindow(GameHost host, DesktopRunOptions options)
     {
         _host = host;
         _options = options;
+        _afterFirstFrame = options.AfterFirstFrame;
         _screen = host.Services.Screen as DesktopScreen;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -73,6 +76,10 @@ internal sealed class DesktopWindow : Game
     {
         var fonts = (_host.Services.Fonts as DesktopFontMetrics)?.Library ?? new FontLibrary();
         _renderer = new DrawListRenderer(GraphicsDevice, fonts);
+        // The window was made at the default size and then set to ours; the GL drawable follows only
+        // after a swap, so without this empty one the first real frame loses the rows beyond the default.
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Present();
         _clock.Start();
     }
 
@@ -89,6 +96,14 @@ internal sealed class DesktopWindow : Game
         if (_orientationPending) ApplyOrientation();
         var bounds = Window.ClientBounds;
         _input.Poll(_host.Input, bounds.Height, IsActive);
+        if (_afterFirstFrame is not null && _presented)
+        {
+            var load = _afterFirstFrame;
+            _afterFirstFrame = null;
+            load();
+            // The frame after the load is stepped with the time of a frame, not the load's.
+            _clock.Restart();
+        }
 
         // The fixed-step game time would report the target interval; the host wants what really passed.
         float dt = (float)_clock.Elapsed.TotalSeconds;
@@ -111,7 +126,8 @@ internal sealed class DesktopWindow : Game
             }
             _capture = true;
         }
-        if (!_host.ShouldDraw && !_capture)
+        // The first frame is always drawn: what is to stay on screen while the scene loads.
+        if (!_host.ShouldDraw && !_capture && _presented)
         {
             SuppressDraw();
             _host.EndFrame();
@@ -141,6 +157,7 @@ internal sealed class DesktopWindow : Game
         long presentStart = _stats.Mark();
         base.EndDraw();
         _stats.Present(presentStart);
+        _presented = true;
         _options.Presented?.Invoke();
         _host.EndFrame();
     }
