@@ -12,7 +12,7 @@ public static class DesktopPlatform
     /// <summary>
     /// Services for a window of the given size: stores in <paramref name="dataFolder"/>, real HTTP,
     /// the system browser and clipboard, toasts drawn in the window, SkiaSharp images, MonoGame audio,
-    /// installed fonts and the system's file chooser as the gallery.
+    /// installed fonts, the system's file chooser as the gallery and the desktop's colour scheme.
     /// </summary>
     public static PlatformServices Create(string dataFolder, int width = DesktopRunOptions.DefaultWidth, int height = DesktopRunOptions.DefaultHeight,
         Func<IHttpTransport, IHttpTransport>? wrapHttp = null)
@@ -34,6 +34,7 @@ public static class DesktopPlatform
             Audio = new DesktopAudioOutput(),
             Fonts = fonts,
             Gallery = new DesktopGalleryPicker(),
+            Appearance = new DesktopAppearance(),
         };
     }
 }
