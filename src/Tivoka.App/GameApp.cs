@@ -7,6 +7,7 @@ using Tivoka.Game.Net;
 using Tivoka.Game.Scene;
 using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.App;
 
@@ -55,6 +56,7 @@ public static class GameApp
                 foreach (var step in GameBootstraps.All) host.AddBootstrap(step);
             Application.TargetFrameRate = options.Fps;
             Application.DrawInterval = options.DrawInterval;
+            ThemeController.Forced = options.Theme;
             host.LoadScene(() =>
             {
                 scene.Build();

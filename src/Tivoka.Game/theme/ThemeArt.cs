@@ -36,4 +36,16 @@ public static class ThemeArt
         }, Color.White);
         return r;
     });
+
+    /// <summary>The menu row's tile: the moon on a deep indigo tile, lit like the menu's other tiles.</summary>
+    public static Sprite RowTile => AccountArt.Get("ThemeRowTile", () =>
+    {
+        const int size = 128;
+        var r = new Raster(size, size);
+        r.Fill(p => Sdf.Box(p, new(4, 4), new(124, 124), 32), Raster.Vertical(Color.Html("#6C7BFF"), Color.Html("#3B3FC4"), 4, 124));
+        r.Fill(p => Sdf.Intersect(Sdf.Box(p, new(4, 4), new(124, 124), 32), p.Y - 50), Color.White.WithAlpha(0.12f));
+        var c = new Vector2(size / 2f);
+        r.FillRaised(p => Sdf.Cut(Sdf.Circle(p, c, 34), Sdf.Circle(p, c + new Vector2(18, -12), 28)), Color.White, 3, new Color(0, 0, 0, 0.22f));
+        return r;
+    });
 }

@@ -12,10 +12,19 @@ public sealed class ThemeController : Behaviour
 {
     public bool darkMode;
 
+    /// <summary>A mode the run is held in whatever the player chose or the desktop says, stored nowhere (the game's --theme, for screenshots).</summary>
+    public static ThemeMode? Forced { get; set; }
+
     private IDesktopAppearance? _desktop;
 
     protected override void Start()
     {
+        if (Forced is { } forced)
+        {
+            darkMode = forced == ThemeMode.Dark;
+            ThemeManager.SetModeNoPersist(forced);
+            return;
+        }
         if (ThemeManager.UserHasChosen)
         {
             darkMode = PlayerPrefs.GetInt(ThemeManager.PrefKey) == 1;
@@ -69,7 +78,7 @@ public sealed class ThemeController : Behaviour
 
     private void FollowDesktop()
     {
-        if (ThemeManager.UserHasChosen) return;
+        if (Forced is not null || ThemeManager.UserHasChosen) return;
         var dark = IsDeviceDark();
         if (dark != darkMode) SetDark(dark);
     }

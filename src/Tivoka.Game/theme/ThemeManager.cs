@@ -132,5 +132,6 @@ public static class ThemeManager
         OnThemeChanged = null;
         _loaded = false;
         _mode = ThemeMode.Light;
+        ThemeController.Forced = null;
     }
 }
