@@ -33,7 +33,7 @@ public static class ThemePalette
     public static readonly ThemeSwatch CardLine = ThemeSwatch.Html("#2D3A5C", "#D5DCE8");
     /// <summary>The lip under a second button's face.</summary>
     public static readonly ThemeSwatch CardLineDeep = ThemeSwatch.Html("#1A2236", "#B7C1D3");
-    public static readonly ThemeSwatch FieldFill = ThemeSwatch.Html("#10172A", "#F3F5FA");
+    public static readonly ThemeSwatch FieldFill = ThemeSwatch.Html("#10172A", "#FDFEFF");
     public static readonly ThemeSwatch Thumb = ThemeSwatch.Html("#27324F", "#E6EBF3");
     public static readonly ThemeSwatch Accent = ThemeSwatch.Html("#FF8A1F", "#F47A0C");
     public static readonly ThemeSwatch AccentDeep = ThemeSwatch.Html("#C85A08", "#C2570A");
