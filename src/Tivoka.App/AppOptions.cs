@@ -49,8 +49,8 @@ public sealed record AppOptions
                                 снижает сама игра, когда экран не трогают)
           --draw-interval N     рисовать только каждый N-й кадр сцены gallery (по умолчанию 1)
           --bare-window         пустое окно MonoGame для сравнения нагрузки
-          --theme light|dark    светлая или тёмная тема на этот запуск (для снимков экрана),
-                                без неё — выбор игрока или тема рабочего стола
+          --theme light|dark    светлая или тёмная тема на этот запуск (для снимков экрана);
+                                auto или без параметра — выбор игрока или тема рабочего стола
           --help                эта справка
         """;
 
@@ -112,7 +112,8 @@ public sealed record AppOptions
                         {
                             "light" => ThemeMode.Light,
                             "dark" => ThemeMode.Dark,
-                            _ => throw new ArgumentException($"--theme: ожидалось light или dark, получено «{v}»."),
+                            "auto" => null,
+                            _ => throw new ArgumentException($"--theme: ожидалось light, dark или auto, получено «{v}»."),
                         },
                     };
                     break;

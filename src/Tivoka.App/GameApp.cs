@@ -57,6 +57,8 @@ public static class GameApp
             Application.TargetFrameRate = options.Fps;
             Application.DrawInterval = options.DrawInterval;
             ThemeController.Forced = options.Theme;
+            // Built in that mode from the start, the gallery too, which has no controller of its own.
+            if (options.Theme is { } theme) ThemeManager.SetModeNoPersist(theme);
             host.LoadScene(() =>
             {
                 scene.Build();

@@ -19,6 +19,9 @@ public static class DesktopPlatform
     {
         var folder = DataFolder.Ensure(dataFolder);
         var fonts = new DesktopFontMetrics(new FontLibrary());
+        // Asked now, while the window opens, so the answer is usually in before the first frame.
+        var appearance = new DesktopAppearance();
+        appearance.Start();
         return new PlatformServices
         {
             Preferences = new FilePreferenceStore(Path.Combine(folder, PreferencesFile)),
@@ -34,7 +37,7 @@ public static class DesktopPlatform
             Audio = new DesktopAudioOutput(),
             Fonts = fonts,
             Gallery = new DesktopGalleryPicker(),
-            Appearance = new DesktopAppearance(),
+            Appearance = appearance,
         };
     }
 }

@@ -19,19 +19,22 @@ public sealed class ThemeController : Behaviour
 
     protected override void Start()
     {
+        var desktop = PlatformServices.Current.Appearance;
         if (Forced is { } forced)
         {
+            desktop.Stop();
             darkMode = forced == ThemeMode.Dark;
             ThemeManager.SetModeNoPersist(forced);
             return;
         }
         if (ThemeManager.UserHasChosen)
         {
+            desktop.Stop();
             darkMode = PlayerPrefs.GetInt(ThemeManager.PrefKey) == 1;
         }
         else
         {
-            _desktop = PlatformServices.Current.Appearance;
+            _desktop = desktop;
             _desktop.Changed += OnDesktopChanged;
             _desktop.Start();
             darkMode = IsDeviceDark();
@@ -80,7 +83,9 @@ public sealed class ThemeController : Behaviour
     {
         if (Forced is not null || ThemeManager.UserHasChosen) return;
         var dark = IsDeviceDark();
-        if (dark != darkMode) SetDark(dark);
+        if (dark == darkMode) return;
+        Debug.Log(dark ? "[Theme] рабочий стол перешёл на тёмную тему" : "[Theme] рабочий стол перешёл на светлую тему");
+        SetDark(dark);
     }
 
     /// <summary>Keeps <see cref="darkMode"/> with the mode however it changed; once the player has chosen, the desktop is let go.</summary>

@@ -70,6 +70,7 @@ public sealed class ThemeComponentsTests : GameHostFixture
         StartController();
         Assert.False(ThemeManager.IsDark);
         Assert.False(H.Appearance.Started);
+        Assert.True(H.Appearance.Stopped);
     }
 
     [Fact]
