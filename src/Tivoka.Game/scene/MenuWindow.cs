@@ -38,7 +38,8 @@ public sealed record MenuWindow(GameObject Panel, RectTransform List, Button Pro
 
         // Beside the title, the mode at a glance: the moon by night, the sun by day; a tap switches.
         var themeButton = UiKit.IconButton(window, "ThemeButton", ThemeManager.IsDark ? ThemeArt.Moon : ThemeArt.Sun);
-        UiKit.Rect(themeButton).Place(new Vector2(1, 1), new Vector2(-36, -51), new Vector2(120, 120));
+        // Kept by the title, at the list's right edge, however wide the window is.
+        UiKit.Rect(themeButton).Place(new Vector2(0.5f, 1), new Vector2(UiKit.ContentWidth / 2 - 60, -51), new Vector2(120, 120));
         var modeIcon = themeButton.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
         modeIcon.Color = UiKit.Gold;
         var toggleButton = themeButton.GameObject.AddComponent<ThemeToggleButton>();
@@ -76,7 +77,9 @@ public sealed record MenuWindow(GameObject Panel, RectTransform List, Button Pro
         var toggle = UiKit.Switch(row.RectTransform, "Switch");
         UiKit.Rect(toggle).Place(new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(150, 84));
         // The row forwards its taps to the switch, so the whole row is the control.
-        row.GameObject.AddComponent<Button>().OnClick.AddListener(() => toggle.IsOn = !toggle.IsOn);
+        var forward = row.GameObject.AddComponent<Button>();
+        forward.TargetGraphic = row;
+        forward.OnClick.AddListener(() => toggle.IsOn = !toggle.IsOn);
         toggle.GameObject.AddComponent<ThemeToggle>().toggle = toggle;
         return toggle;
     }
