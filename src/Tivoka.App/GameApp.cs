@@ -7,6 +7,7 @@ using Tivoka.Game.Net;
 using Tivoka.Game.Scene;
 using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.App;
 
@@ -61,6 +62,9 @@ public static class GameApp
                 foreach (var step in GameBootstraps.All) host.AddBootstrap(step);
             Application.TargetFrameRate = options.Fps;
             Application.DrawInterval = options.DrawInterval;
+            ThemeController.Forced = options.Theme;
+            // Built in that mode from the start, the gallery too, which has no controller of its own.
+            if (options.Theme is { } theme) ThemeManager.SetModeNoPersist(theme);
             // The window opens with the loading screen alone; the scene is built behind it once that
             // frame is on screen, and the loading screen fades out unless the login keeps it up.
             if (scene.IsGame) LoadingOverlay.ShowAtOnce();

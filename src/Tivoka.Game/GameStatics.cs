@@ -33,5 +33,6 @@ internal static class GameStatics
         Clicker.PlayerBoosters.Reset();
         Clicker.Booster.Reset();
         Clicker.ClickParticle.Reset();
+        Theme.ThemeManager.Reset();
     }
 }
