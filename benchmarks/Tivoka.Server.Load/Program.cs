@@ -19,6 +19,7 @@ using Tivoka.Protocol;
 // or, for the click batch counted on the service: --clicks 1 (--data DIR | --postgres CONN), see ClickLoad
 // or, for what the service allocates for one click batch: --intake 1, see IntakeLoad
 // or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
+// or, for the SQL of a SQLite click group by itself: --sqlite-writer 1, see SqliteWriterLoad
 var options = new Dictionary<string, string>
 {
     ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1",
@@ -38,6 +39,8 @@ if (options.ContainsKey("--intake"))
     return await IntakeLoad.RunAsync(options);
 if (options.ContainsKey("--rating"))
     return await RatingLoad.RunAsync(options);
+if (options.ContainsKey("--sqlite-writer"))
+    return await SqliteWriterLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');
 var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--postgres", pg } : ["--data", options["--data"]];
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);
