@@ -33,6 +33,7 @@ public sealed partial class CanvasFit : Behaviour
 
     private CanvasScaler[] _scalers = [];
     private int _lastWidth = -1, _lastHeight = -1;
+    private Vector2 _lastCanvas;
     private RectTransform? _entry;
     private RectTransform? _main;
 
@@ -55,15 +56,35 @@ public sealed partial class CanvasFit : Behaviour
         FindScalers();
         StretchFullWidth();
         PinIllustrations();
-        Apply();
+        if (CanvasLaidOut(out var size)) Apply(size);
     }
 
     // After the frame's other updates, so what they showed or hid this frame is fitted before it is drawn.
     protected override void LateUpdate()
     {
+        if (!CanvasLaidOut(out var size)) return;
         var (w, h) = FitScreen.Size;
-        if (w != _lastWidth || h != _lastHeight) Apply();
+        if (w != _lastWidth || h != _lastHeight || size != _lastCanvas) Apply(size);
         else Sweep();
+    }
+
+    /// <summary>
+    /// Whether "Canvas" has its size for the current screen. The engine sizes root canvases in the
+    /// layout phase, so before the first one (and in the frame a scaler changed) the panels would be
+    /// measured at a size they never show at; fitting then waits a frame. A new canvas size is fitted
+    /// like a new screen size.
+    /// </summary>
+    private static bool CanvasLaidOut(out Vector2 size)
+    {
+        size = default;
+        var (w, h) = FitScreen.Size;
+        if (GameObject.Find("Canvas") is not { } go || go.GetComponent<Canvas>() is not { } canvas || go.RectTransform is not { } rt)
+            return true; // no canvas: the sweep looks for it
+        size = rt.Rect.Size;
+        var area = Canvas.OverlayArea(w, h);
+        var scale = rt.LocalScale;
+        if (!canvas.IsRootCanvas || canvas.RenderMode != RenderMode.ScreenSpaceOverlay) return true;
+        return MathF.Abs(size.X * scale.X - area.Width) < 1 && MathF.Abs(size.Y * scale.Y - area.Height) < 1;
     }
 
     private void FindScalers() => _scalers = FindObjectsOfType<CanvasScaler>(includeInactive: true);
@@ -100,11 +121,12 @@ public sealed partial class CanvasFit : Behaviour
     }
 
     /// <summary>A full fitting: the scalers match the width, and every screen and panel is fitted afresh.</summary>
-    private void Apply()
+    private void Apply(Vector2 canvasSize)
     {
         var (w, h) = FitScreen.Size;
         _lastWidth = w;
         _lastHeight = h;
+        _lastCanvas = canvasSize;
         if (w <= 0 || h <= 0) return;
         if (_scalers.Length == 0) FindScalers();
         foreach (var scaler in _scalers)
