@@ -29,7 +29,7 @@ public sealed class BackdropCover : Behaviour
     {
         _recheck -= Time.UnscaledDeltaTime;
         var (w, h) = FitScreen.Size;
-        var canvas = GameObject.Find("Canvas")?.RectTransform;
+        var canvas = FitScreen.Canvas?.RectTransform;
         // The canvas takes its size in the layout phase after the screen changed, so its width counts as a change too.
         float canvasWidth = canvas?.Rect.Width ?? -1;
         if (w == _lastW && h == _lastH && canvasWidth == _lastCanvasWidth && _recheck > 0) return;

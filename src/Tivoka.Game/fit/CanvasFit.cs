@@ -78,7 +78,7 @@ public sealed partial class CanvasFit : Behaviour
     {
         size = default;
         var (w, h) = FitScreen.Size;
-        if (GameObject.Find("Canvas") is not { } go || go.GetComponent<Canvas>() is not { } canvas || go.RectTransform is not { } rt)
+        if (FitScreen.Canvas is not { } go || go.GetComponent<Canvas>() is not { } canvas || go.RectTransform is not { } rt)
             return true; // no canvas: the sweep looks for it
         size = rt.Rect.Size;
         var area = Canvas.OverlayArea(w, h);
@@ -146,7 +146,7 @@ public sealed partial class CanvasFit : Behaviour
     {
         if (_entry is null || _main is null || _entry.IsDestroyed || _main.IsDestroyed)
         {
-            if (GameObject.Find("Canvas")?.Transform is not { } canvas) return;
+            if (FitScreen.Canvas?.Transform is not { } canvas) return;
             _entry = canvas.Find("EntryMenu") as RectTransform;
             _main = canvas.Find("Main") as RectTransform;
         }

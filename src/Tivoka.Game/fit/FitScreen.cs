@@ -8,6 +8,18 @@ internal static class FitScreen
     public static (int Width, int Height) Size =>
         GameHost.Current?.Services.Screen is { } s ? (s.Width, s.Height) : (0, 0);
 
+    private static GameObject? _canvas;
+
+    /// <summary>The active object "Canvas", looked up again only when the one found before is gone or hidden.</summary>
+    public static GameObject? Canvas
+    {
+        get
+        {
+            if (_canvas is null || !_canvas || !_canvas.ActiveInHierarchy || _canvas.Name != "Canvas") _canvas = GameObject.Find("Canvas");
+            return _canvas;
+        }
+    }
+
     /// <summary>The hidden, never-destroyed object that carries a fitter for the whole run.</summary>
     public static T Persistent<T>(string name) where T : Component, new()
     {

@@ -34,7 +34,7 @@ public sealed class RouletteBackHitArea : Behaviour
 
     private void TryBuild()
     {
-        var canvas = GameObject.Find("Canvas")?.Transform;
+        var canvas = FitScreen.Canvas?.Transform;
         var main = canvas?.Find("Main");
         if (main?.Find("Roulette") is not RectTransform panel) return;
         _panel = panel;

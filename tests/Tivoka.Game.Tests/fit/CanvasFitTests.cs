@@ -111,6 +111,54 @@ public sealed class CanvasFitTests : GameHostFixture
         Assert.True(Logged(scaled ? "CanvasFit: fit_overflow Panel" : "CanvasFit: fit_overflow_skipped Panel"));
     }
 
+    // Panels of 1728 (deficit 192): half 864, gap 28.8, drop 96.
+
+    [Fact]
+    public void A_centred_block_under_a_header_goes_down_into_the_room_below_it()
+    {
+        RectTransform block = null!;
+        Start(1080, 1728, () =>
+        {
+            Item(_panel, "Header", 1, new Vector2(0, -100), new Vector2(900, 200)); // 564..764
+            block = Item(_panel, "Block", 0.5f, new Vector2(0, 549), new Vector2(800, 150)); // 474..624: 60 into the header
+        });
+        // Down to a gap below the header.
+        Assert.Equal(549 - 88.8f, block.AnchoredPosition.Y, 2);
+        Assert.True(Logged("CanvasFit: fit_main_stack Block на -88.8 ед. (-30.8 px эталонных)"));
+    }
+
+    [Fact]
+    public void A_large_bottom_block_under_a_header_gives_up_height()
+    {
+        RectTransform block = null!;
+        Start(1080, 1728, () =>
+        {
+            Item(_panel, "Header", 1, new Vector2(0, -900), new Vector2(900, 100)); // bottom −136
+            block = Item(_panel, "Block", 0, Vector2.Zero, new Vector2(1000, 800)); // top −64: 72 into the header
+        });
+        Assert.Equal(800 - 72 - 28.8f, block.SizeDelta.Y, 2);
+        Assert.Equal(0, block.AnchoredPosition.Y, 2); // its foot stays
+        Assert.True(Logged("CanvasFit: fit_main_shrink Block на -100.8"));
+    }
+
+    [Fact]
+    public void A_large_control_in_too_narrow_a_band_is_scaled_down_in_its_middle()
+    {
+        RectTransform play = null!;
+        Start(1080, 1728, () =>
+        {
+            Item(_panel, "Header", 1, new Vector2(0, -564), new Vector2(900, 100)); // bottom 200
+            Item(_panel, "Footer", 0, new Vector2(0, 564), new Vector2(900, 100)); // top −200
+            play = Item(_panel, "Play", 0.5f, Vector2.Zero, new Vector2(800, 600));
+            play.GameObject.AddComponent<Image>();
+            play.GameObject.AddComponent<Button>();
+        });
+        // Band 400, 342.4 with the gaps; the deficit allows 408 of the 600.
+        Assert.Equal(408f / 600, play.LocalScale.X, 3);
+        Assert.Equal(0, play.AnchoredPosition.Y, 2);
+        Assert.True(Logged("CanvasFit/squeeze: Play высота=600 полоса=400 с_просветами=342 дефицит=192 цель=408"));
+    }
+
     [Fact]
     public void A_new_screen_size_refits_from_the_designed_layout_and_the_reference_height_only_resets()
     {
