@@ -58,7 +58,12 @@ internal sealed class DesktopWindow : Game
         Window.TextInput += (_, e) => DesktopInput.OnText(_host.Input, e.Character);
         Window.KeyDown += (_, e) => DesktopInput.OnKey(_host.Input, e.Key, true);
         Window.KeyUp += (_, e) => DesktopInput.OnKey(_host.Input, e.Key, false);
-        Activated += (_, _) => _host.SetFocus(true);
+        // A restore is seen first, so the game resumes from its pause before it hears of the focus.
+        Activated += (_, _) =>
+        {
+            TrackMinimized();
+            if (!_host.IsMinimized) _host.SetFocus(true);
+        };
         Deactivated += (_, _) => _host.SetFocus(false);
         if (_screen is not null)
         {
