@@ -147,16 +147,16 @@ public sealed partial class CanvasFit : Behaviour
         if (_entry is null || _main is null || _entry.IsDestroyed || _main.IsDestroyed)
         {
             if (FitScreen.Canvas?.Transform is not { } canvas) return;
-            _entry = canvas.Find("EntryMenu") as RectTransform;
-            _main = canvas.Find("Main") as RectTransform;
+            _entry = FitScreen.Child(canvas, "EntryMenu") as RectTransform;
+            _main = FitScreen.Child(canvas, "Main") as RectTransform;
         }
-        if (_entry is { } entry && entry.GameObject.ActiveInHierarchy)
+        if (_entry is not null && _entry.GameObject.ActiveInHierarchy)
         {
-            var children = entry.Children;
+            var children = _entry.Children;
             for (int i = 0; i < children.Count; i++)
                 if (children[i] is RectTransform screen && screen.GameObject.ActiveSelf
                     && screen.GameObject.Name.StartsWith("Screen", StringComparison.Ordinal) && _fitted.Add(screen))
-                    Guard("entry", screen, () => FitEntryScreen(entry, screen));
+                    FitEntryScreenGuarded(_entry, screen);
         }
         if (_main is { } main && main.GameObject.ActiveInHierarchy)
         {
@@ -187,6 +187,10 @@ public sealed partial class CanvasFit : Behaviour
     }
 
     // ---- onboarding screens ----
+
+    // A method of its own: the lambda's captured locals would otherwise be allocated on every sweep.
+    private static void FitEntryScreenGuarded(RectTransform entry, RectTransform screen) =>
+        Guard("entry", screen, () => FitEntryScreen(entry, screen));
 
     private static void FitEntryScreen(RectTransform entry, RectTransform screen)
     {

@@ -28,6 +28,16 @@ internal static class FitScreen
         return go.AddComponent<T>();
     }
 
+    /// <summary>The first child with the name, inactive ones included (no path splitting, so nothing is allocated).</summary>
+    public static Transform? Child(Transform? parent, string name)
+    {
+        if (parent is null) return null;
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed && children[i].GameObject.Name == name) return children[i];
+        return null;
+    }
+
     /// <summary>The first descendant of <paramref name="root"/> with the name, inactive ones included, depth first.</summary>
     public static Transform? FindDeep(Transform root, string name)
     {

@@ -35,24 +35,24 @@ public sealed class RouletteBackHitArea : Behaviour
     private void TryBuild()
     {
         var canvas = FitScreen.Canvas?.Transform;
-        var main = canvas?.Find("Main");
-        if (main?.Find("Roulette") is not RectTransform panel) return;
+        if (FitScreen.Child(FitScreen.Child(canvas, "Main"), "Roulette") is not RectTransform panel) return;
         _panel = panel;
         _icon = FitScreen.FindDeep(panel, "BackButton") as RectTransform;
         _label = FitScreen.FindDeep(panel, "BackLabel") as RectTransform;
         if (_icon is null || _label is null)
         {
-            Warn("RouletteBackHitArea: под Roulette НЕ найден " + (_icon is null ? "BackButton " : "") + (_label is null ? "BackLabel" : "")
+            if (!_diagLogged)
+                Warn("RouletteBackHitArea: под Roulette НЕ найден " + (_icon is null ? "BackButton " : "") + (_label is null ? "BackLabel" : "")
                 + " (не прямые дети Roulette?) - невидимая кнопка не создаётся");
             return;
         }
         var button = _icon.GameObject.GetComponent<Button>();
         if (button is null)
         {
-            Warn("RouletteBackHitArea: у BackButton нет компонента Button - клик вешать не на что");
+            if (!_diagLogged) Warn("RouletteBackHitArea: у BackButton нет компонента Button - клик вешать не на что");
             return;
         }
-        if (panel.Find(HitName) is RectTransform existing)
+        if (FitScreen.Child(panel, HitName) is RectTransform existing)
         {
             _hit = existing;
             return;
@@ -64,12 +64,15 @@ public sealed class RouletteBackHitArea : Behaviour
         var tap = hit.AddComponent<Button>();
         tap.Transition = Transition.None;
         tap.TargetGraphic = image;
-        tap.OnClick.AddListener(() => button.OnClick.Invoke());
+        Forward(tap, button);
         _hit = hit.RectTransform!;
         _hit.SetAsLastSibling();
         Fit();
         Debug.Log("RouletteBackHitArea: невидимая кнопка «Назад» создана над иконкой+текстом");
     }
+
+    // A method of its own, so the click's captured button is not allocated on every frame's try.
+    private static void Forward(Button from, Button to) => from.OnClick.AddListener(() => to.OnClick.Invoke());
 
     private void Warn(string message)
     {
