@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using SkiaSharp;
 
 namespace Tivoka.Visual.Tests;
@@ -53,6 +54,59 @@ public sealed class WindowSizesTests(VirtualDisplay display)
         });
         Assert.True(problems.IsEmpty, $"{problems.Count} faults:\n" + string.Join("\n", problems.Order()));
     }
+
+    [SkippableFact]
+    public void A_window_resized_while_the_game_runs_refits_at_once()
+    {
+        Skip.IfNot(OnPath("xdotool"), "xdotool is not installed here (Debian package xdotool); the live resize is not checked");
+        var screen = Screens.Single(s => s.Name == "clicker");
+        // Portrait at the start, then landscape, then a shape below the smallest the window allows.
+        var capture = Task.Run(() => _app.Capture("resized", [.. screen.Args, "--size", "540x960", "--frames", "150"]));
+        Assert.True(Resize(1000, 700), "the game's window did not show up to be resized");
+        Thread.Sleep(1500);
+        Assert.True(Resize(300, 500));
+        Thread.Sleep(1500);
+        Assert.Equal("360x640", Geometry());
+        Assert.True(Resize(1000, 700));
+        var shot = capture.GetAwaiter().GetResult();
+        var problems = Check(shot, screen, 1000, 700).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + $"  [{shot.Path}]");
+    }
+
+    /// <summary>Resizes the one visible window of the display, waiting up to 20 s for it to appear.</summary>
+    private bool Resize(int width, int height)
+    {
+        for (var deadline = DateTime.UtcNow.AddSeconds(20); DateTime.UtcNow < deadline; Thread.Sleep(200))
+        {
+            var window = Xdotool("search", "--onlyvisible", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (window is null) continue;
+            Xdotool("windowsize", window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The visible window's size as xdotool reports it, "WxH".</summary>
+    private string Geometry()
+    {
+        var window = Xdotool("search", "--onlyvisible", "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        var line = Xdotool("getwindowgeometry", window).Split('\n').First(l => l.Contains("Geometry:", StringComparison.Ordinal));
+        return line.Split(':')[1].Trim();
+    }
+
+    private string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
 
     private static IEnumerable<string> Check(Screenshot shot, Screen screen, int width, int height)
     {
