@@ -128,6 +128,50 @@ public sealed class CanvasFitTests : GameHostFixture
     }
 
     [Fact]
+    public void A_header_crowded_from_below_goes_up_into_the_space_above_it()
+    {
+        RectTransform header = null!;
+        Start(1080, 1728, () =>
+        {
+            header = Item(_panel, "Header", 1, new Vector2(0, -100), new Vector2(900, 200)); // 564..764
+            Item(_panel, "Block", 0.5f, new Vector2(0, 484), new Vector2(800, 100)); // top 534: 30 below the header
+        });
+        // Up to a gap below the panel's top: 864 − 28.8 − 764.
+        Assert.Equal(-100 + 71.2f, header.AnchoredPosition.Y, 2);
+        Assert.True(Logged("CanvasFit: fit_head_up Header на 71.2"));
+    }
+
+    [Fact]
+    public void A_lower_row_of_top_items_moves_up_as_far_as_the_bottom_block_needs()
+    {
+        RectTransform first = null!, second = null!;
+        Start(1080, 1728, () =>
+        {
+            first = Item(_panel, "First", 1, new Vector2(0, -20), new Vector2(900, 100)); // 744..844
+            second = Item(_panel, "Second", 1, new Vector2(0, -300), new Vector2(900, 100)); // 464..564
+            Item(_panel, "Block", 0, Vector2.Zero, new Vector2(1000, 1350)); // top 486: 22 into the second row
+        });
+        Assert.Equal(-20, first.AnchoredPosition.Y, 2);
+        Assert.Equal(-300 + 22 + 28.8f, second.AnchoredPosition.Y, 2);
+        Assert.True(Logged("CanvasFit: fit_compact_top Second на 50.8"));
+    }
+
+    [Fact]
+    public void Centred_items_that_overlap_on_a_short_panel_get_back_their_distance_from_its_middle()
+    {
+        RectTransform upper = null!, lower = null!;
+        Start(1080, 1728, () =>
+        {
+            upper = Item(_panel, "Upper", 0.75f, new Vector2(0, -380), new Vector2(600, 100), pivotY: 0.5f); // 2..102
+            lower = Item(_panel, "Lower", 0.25f, new Vector2(0, 400), new Vector2(600, 100), pivotY: 0.5f); // −82..18
+        });
+        // Shifts of 192 × (anchor − 0.5): +48 and −48.
+        Assert.Equal(-332, upper.AnchoredPosition.Y, 2);
+        Assert.Equal(352, lower.AnchoredPosition.Y, 2);
+        Assert.True(Logged("CanvasFit: fit_respaced Panel на 192"));
+    }
+
+    [Fact]
     public void A_large_bottom_block_under_a_header_gives_up_height()
     {
         RectTransform block = null!;
