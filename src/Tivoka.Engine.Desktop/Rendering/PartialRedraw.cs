@@ -36,6 +36,7 @@ internal sealed class PartialRedraw
     private int _sinceCheck;
     private int _fullStreak;
     private int _failures;
+    private bool _resized;
 
     /// <summary>This frame's changing region: the union of the viewports that draw meshes, if any.</summary>
     public XnaRectangle? Changing { get; private set; }
@@ -61,6 +62,7 @@ internal sealed class PartialRedraw
             _verified = false;
             _failures = 0;
         }
+        _resized = !sameSize;
 
         bool setupKnown = Record(batches, cameraBatches, width, height, out var dirty);
         Changing = dirty;
@@ -87,7 +89,10 @@ internal sealed class PartialRedraw
         marker = default;
         color = default;
         if (fullFrame) _verified = false;
-        if (!allowed || _failures >= MaxFailures) return false;
+        // Not in the first frame of a new size: the drawable takes the size at that frame's swap, and
+        // the software GL reads the next frame's pixel from buffers that are not reallocated until
+        // something is drawn (it crashed reading a marker placed beyond the old size).
+        if (!allowed || _failures >= MaxFailures || _resized) return false;
         if (fullFrame)
         {
             _sinceCheck = 0;
