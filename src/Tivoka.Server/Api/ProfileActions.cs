@@ -59,7 +59,11 @@ internal static partial class ProfileActions
         // The nonce is recorded in the batch's own transaction, keeping the hot path at one commit.
         var input = new ClickInput(session.Id, session.AccountId, nonce, clicks.Value, inGame,
             service.NowSeconds, service.NowMilliseconds, opId.Length > 0 ? opId : null);
-        return await service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input);
+        var reply = await service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input);
+        // A held batch's reply carries the captcha that releases it (marked by the group, filled here).
+        if (reply["captcha"] is JsonValue)
+            reply["captcha"] = await CaptchaChallenges.RequestAsync(service, session.AccountId);
+        return reply;
     }
 
     private static async Task<JsonObject> SetAutoclickerAsync(GameService service, ApiRequest request)
