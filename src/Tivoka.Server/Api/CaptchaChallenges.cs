@@ -24,6 +24,7 @@ internal static partial class CaptchaChallenges
     public const string AlreadySolved = "Эта проверка уже пройдена.";
     public const string Expired = "Время проверки вышло. Вот новая.";
     public const string Solved = "Проверка пройдена, клики зачислены.";
+    public const string TriesUsed = "Попытки этой проверки закончились.";
 
     [GeneratedRegex(@"^[0-9a-f]{32}\z")]
     private static partial Regex IdPattern();
@@ -152,6 +153,8 @@ internal static partial class CaptchaChallenges
             return await WithOfferAsync(ApiReply.Error(NotFound), stillHeld);
         if (challenge.State == "solved")
             return await WithOfferAsync(ApiReply.Error(AlreadySolved), stillHeld);
+        if (challenge.State == "failed")
+            return await WithOfferAsync(ApiReply.Error(TriesUsed), stillHeld);
         if (challenge.State != "open" || challenge.ExpiresAt <= now)
         {
             if (challenge.State == "open")
