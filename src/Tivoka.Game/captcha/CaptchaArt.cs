@@ -72,20 +72,26 @@ public static class CaptchaArt
         return r;
     }
 
+    /// <summary>A five-pointed star as one polygon: the distance to its nearest edge, negative inside.</summary>
     private static float Star(Vector2 p, Vector2 centre, float outer, float inner)
     {
-        var d = float.MaxValue;
-        for (var i = 0; i < 5; i++)
+        Span<Vector2> corners = stackalloc Vector2[10];
+        for (var i = 0; i < 10; i++)
         {
-            var a0 = (-90 + 72 * i) * MathF.PI / 180;
-            var a1 = a0 + 36 * MathF.PI / 180;
-            var a2 = a0 - 36 * MathF.PI / 180;
-            var tip = centre + outer * new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-            var left = centre + inner * new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            var right = centre + inner * new Vector2(MathF.Cos(a2), MathF.Sin(a2));
-            d = Sdf.Union(d, Sdf.Union(Sdf.Triangle(p, centre, right, tip), Sdf.Triangle(p, centre, tip, left)));
+            var angle = (-90 + 36 * i) * MathF.PI / 180;
+            corners[i] = centre + (i % 2 == 0 ? outer : inner) * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         }
-        return d;
+        var distance = float.MaxValue;
+        var inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            distance = MathF.Min(distance, Sdf.Segment(p, corners[j], corners[i], 0));
+            // Even-odd crossing of a ray to the right.
+            if ((corners[i].Y > p.Y) != (corners[j].Y > p.Y)
+                && p.X < (corners[j].X - corners[i].X) * (p.Y - corners[i].Y) / (corners[j].Y - corners[i].Y) + corners[i].X)
+                inside = !inside;
+        }
+        return inside ? -distance : distance;
     }
 
     /// <summary>A round scene that is plainly upright: sky above, grass below, a house on it and the sun high on the right.</summary>
