@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Engine.Testing;
+using Tivoka.Engine.Platform;
 using Tivoka.Game.Captchas;
+using Tivoka.Game.Net;
+using Tivoka.Game.Tests.Clicker;
 using Tivoka.Protocol;
 
 namespace Tivoka.Game.Tests.Captchas;
@@ -245,5 +248,51 @@ public sealed class CaptchaPuzzleTests : GameHostFixture
         Assert.Equal(180, rotate.rotationSettings.currentRotation);
         rotate.RotateLeft();
         Assert.True(rotate.isPrepared);
+    }
+
+    [Fact]
+    public void AnAnswerThatDidNotArriveGoesAgainUnderItsOpIdAndANewAnswerUnderANewOne()
+    {
+        ApiBase.Site = "https://game.test";
+        var answers = new List<System.Text.Json.JsonElement>();
+        var replies = new Queue<HttpReply>([
+            ScriptedHttpTransport.ConnectionFailed(), ScriptedHttpTransport.ConnectionFailed(), ScriptedHttpTransport.ConnectionFailed(),
+            ClickerScene.Answer("{\"status\":\"error\",\"message\":\"Неверно. Осталось попыток: 2.\",\"clicks\":5,\"captcha\":{\"id\":\"" + new string('a', 32) + "\"}}"),
+            ClickerScene.Answer("{\"status\":\"success\",\"message\":\"Проверка пройдена, клики зачислены.\",\"clicks\":80}"),
+        ]);
+        Http.Handler = r =>
+        {
+            answers.Add(ClickerScene.Sent(r));
+            return Task.FromResult(replies.Dequeue());
+        };
+        Load();
+        var challenge = CaptchaChallenge.Instance!;
+        challenge.Ask(new CaptchaChallenge.Request { id = new string('a', 32), kind = "code", seed = 4, expires_in = 300 });
+        Assert.True(challenge.Showing);
+        H.Run(0.7f);
+        var host = _captcha.Current!;
+        var code = host.GetComponent<Gatekit.CaptchaSimpleCode>()!;
+        var confirm = host.GetComponent<CaptchaControls>()!.confirmButton!;
+
+        code.inputField!.Text = "123";
+        confirm.OnClick.Invoke();
+        var note = host.GetComponent<CaptchaControls>()!.note!;
+        H.RunUntil(() => note.Value != "Проверяем…", maxSeconds: 60);
+        Assert.Equal((3, "Нет связи с сервером. Попробуйте ещё раз."), (answers.Count, note.Value));
+        // Pressed again with the same answer: the same operation, so the service counts it once.
+        confirm.OnClick.Invoke();
+        H.RunUntil(() => note.Value != "Проверяем…", maxSeconds: 30);
+        Assert.Equal(answers[0].GetProperty("op_id").GetString(), answers[3].GetProperty("op_id").GetString());
+        Assert.Equal("Неверно. Осталось попыток: 2.", note.Value);
+        Assert.True(_captcha.IsShowing);
+
+        code.inputField.Text = CaptchaPuzzles.Code(4);
+        confirm.OnClick.Invoke();
+        H.RunUntil(() => !challenge.Showing && !H.RequestsOut, maxSeconds: 30);
+        Assert.NotEqual(answers[3].GetProperty("op_id").GetString(), answers[4].GetProperty("op_id").GetString());
+        Assert.Equal((new string('a', 32), CaptchaPuzzles.Code(4)), (answers[4].GetProperty("challenge").GetString(), answers[4].GetProperty("answer").GetString()));
+        Assert.Equal(80, PlayerInfo.ClickCount);
+        H.Run(1);
+        Assert.False(_captcha.IsShowing);
     }
 }

@@ -53,10 +53,9 @@ public sealed class Captcha : Behaviour
         if (!puzzles.Contains(puzzle)) puzzles.Add(puzzle);
     }
 
-    /// <summary>Solved when every puzzle is; otherwise a failure.</summary>
+    /// <summary>Solved when every puzzle is; otherwise a failure. Once solved it changes nothing, but still counts as an answer given (sent again when it did not reach the service).</summary>
     public void Confirm()
     {
-        if (success) return;
         Answered?.Invoke();
         Judge();
     }

@@ -57,7 +57,12 @@ public sealed class CaptchaCorrectImage : Puzzle
     /// <summary>A picture picked: the right one solves the puzzle, any other is a failure.</summary>
     public void Confirm(int index)
     {
-        if (captcha is { Success: true }) return;
+        // Solved: the same answer once more (its reply may not have arrived), nothing else.
+        if (captcha is { Success: true })
+        {
+            if (index == picked) captcha.Confirm();
+            return;
+        }
         picked = index;
         if (choosenSprite is null || index < 0 || index >= sprites.Length || sprites[index] != choosenSprite)
         {
