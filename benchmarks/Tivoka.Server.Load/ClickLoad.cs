@@ -19,6 +19,8 @@ using Tivoka.Server.Storage;
 /// allocated bytes over the window divided by those rows, and the collections and their pauses are
 /// the window's. After each case the ledger is checked. A thread that runs out of bodies sends
 /// "/health" instead and is reported, so the case is to be run again with more (--bodies-per-second).
+/// --no-write 1 answers the click batches in memory (everything of their way but the write queue
+/// and the database) and counts the batches answered instead of the ledger's rows.
 /// usage: --clicks 1 (--data DIR | --postgres CONN) [--port 5092] [--cases 16x64,64x64,...] [--rounds 1]
 ///        [--seconds 5] [--warmup 2] [--threads 4] [--bodies-per-second 100000]
 /// </summary>
@@ -41,6 +43,7 @@ internal static class ClickLoad
         var data = Option("--data", Path.Combine(Path.GetTempPath(), "tivoka-clicks-" + Guid.NewGuid().ToString("N")[..8]));
         string[] adminTarget = postgres.Length > 0 ? ["--postgres", postgres] : ["--data", data];
         var prefix = Environment.GetEnvironmentVariable("TIVOKA_LOAD") ?? "/tmp/tivoka-counted";
+        var noWrite = Option("--no-write", "0") != "0";
         var cases = Option("--cases", "16x64,64x64,256x64,64x1,64x1000").Split(',')
             .Select(c => c.Split('x')).Select(p => (Connections: int.Parse(p[0], CultureInfo.InvariantCulture), Players: int.Parse(p[1], CultureInfo.InvariantCulture)))
             .ToList();
@@ -62,6 +65,9 @@ internal static class ClickLoad
                 + string.Join(' ', new[] { "DOTNET_GCgen0size", "DOTNET_GCDynamicAdaptationMode", "DOTNET_gcConcurrent" }
                     .Where(v => Environment.GetEnvironmentVariable(v) is not null).Select(v => $"{v}={Environment.GetEnvironmentVariable(v)}")));
 
+            // The batches answered in memory from here on, and counted as they are answered.
+            if (noWrite)
+                LoadKit.AnswerClicksInMemory(app);
             await using var db = Database.Open(data, postgres);
             await using var reader = await db.OpenAsync();
             var serial = 0;
@@ -143,7 +149,8 @@ internal static class ClickLoad
             }
 
             // The rows committed since the case began: a range of the key, read in one snapshot.
-            async Task<long> CountAsync(long since) => await ScalarAsync($"SELECT COUNT(*) FROM ledger WHERE id > {since} AND reason = 'clicks'");
+            async Task<long> CountAsync(long since) =>
+                noWrite ? LoadKit.AnsweredInMemory : await ScalarAsync($"SELECT COUNT(*) FROM ledger WHERE id > {since} AND reason = 'clicks'");
 
             async Task<long> ScalarAsync(string sql)
             {

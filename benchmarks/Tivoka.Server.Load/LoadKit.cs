@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Tivoka.Protocol;
 using Tivoka.Server;
 using Tivoka.Server.Admin;
@@ -83,6 +84,22 @@ internal static class LoadKit
         await TivokaServer.PrepareAsync(app);
         await app.StartAsync();
         return app;
+    }
+
+    private static long s_answered;
+
+    /// <summary>Batches answered in memory so far (<see cref="AnswerClicksInMemory"/>).</summary>
+    public static long AnsweredInMemory => Interlocked.Read(ref s_answered);
+
+    /// <summary>
+    /// Click batches on <paramref name="app"/> are answered without the write queue and the database from
+    /// now on: everything else of their way (intake, envelope, token, reply, seal) stays as it is.
+    /// </summary>
+    public static void AnswerClicksInMemory(WebApplication app)
+    {
+        List<Tivoka.Server.Storage.BoosterRow> none = [];
+        app.Services.GetRequiredService<Tivoka.Server.GameService>().Clicks.InMemory = input =>
+            Tivoka.Server.Api.ClickReply.Success((int)Interlocked.Increment(ref s_answered), 0, none, input.Now, 0);
     }
 
     /// <summary>wrk on <paramref name="url"/>, with a Lua script and the environment variable that names its bodies when given.</summary>

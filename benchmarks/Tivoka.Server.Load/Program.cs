@@ -17,7 +17,9 @@ using Tivoka.Protocol;
 // operation replies and how many of them are refusals; --check 1 (--data DIR | --postgres CONN)
 // what would show a purchase or click batch applied twice or in part (crash.sh)
 // or, for the click batch counted on the service: --clicks 1 (--data DIR | --postgres CONN), see ClickLoad
+// or, for what the service allocates for one click batch: --intake 1, see IntakeLoad
 // or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
+// or, for the SQL of a SQLite click group by itself: --sqlite-writer 1, see SqliteWriterLoad
 var options = new Dictionary<string, string>
 {
     ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1",
@@ -33,8 +35,12 @@ if (options.ContainsKey("--check"))
     return await ShopLoad.CheckAsync(options);
 if (options.ContainsKey("--clicks"))
     return await ClickLoad.RunAsync(options);
+if (options.ContainsKey("--intake"))
+    return await IntakeLoad.RunAsync(options);
 if (options.ContainsKey("--rating"))
     return await RatingLoad.RunAsync(options);
+if (options.ContainsKey("--sqlite-writer"))
+    return await SqliteWriterLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');
 var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--postgres", pg } : ["--data", options["--data"]];
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.App;
 
@@ -25,6 +26,8 @@ public sealed record AppOptions
     public int DrawInterval { get; init; } = 1;
     public bool BareWindow { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>A light or dark mode the run is held in, for screenshots; none follows the player's choice or the desktop.</summary>
+    public ThemeMode? Theme { get; init; }
 
     public const string Usage = """
         Тивока — кликер с ареной.
@@ -46,6 +49,8 @@ public sealed record AppOptions
                                 снижает сама игра, когда экран не трогают)
           --draw-interval N     рисовать только каждый N-й кадр сцены gallery (по умолчанию 1)
           --bare-window         пустое окно MonoGame для сравнения нагрузки
+          --theme light|dark    светлая или тёмная тема на этот запуск (для снимков экрана);
+                                auto или без параметра — выбор игрока или тема рабочего стола
           --help                эта справка
         """;
 
@@ -98,6 +103,21 @@ public sealed record AppOptions
                 case "--fps": o = o with { Fps = Positive(Next(), "--fps") }; break;
                 case "--draw-interval": o = o with { DrawInterval = Positive(Next(), "--draw-interval") }; break;
                 case "--bare-window": o = o with { BareWindow = true }; break;
+                case "--theme":
+                {
+                    var v = Next();
+                    o = o with
+                    {
+                        Theme = v switch
+                        {
+                            "light" => ThemeMode.Light,
+                            "dark" => ThemeMode.Dark,
+                            "auto" => null,
+                            _ => throw new ArgumentException($"--theme: ожидалось light, dark или auto, получено «{v}»."),
+                        },
+                    };
+                    break;
+                }
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"Неизвестный параметр «{a}». Список параметров: --help.");
             }

@@ -7,10 +7,11 @@ using Tivoka.Game.Net;
 using Tivoka.Game.Scene;
 using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.App;
 
-/// <summary>Starts the game: data folder, platform services, scene, window.</summary>
+/// <summary>Starts the game: data folder, platform services, the window with the loading screen, then the scene.</summary>
 public static class GameApp
 {
     /// <summary>A scene the game can open by name; only the game's own scenes run its services and talk to the service.</summary>
@@ -41,7 +42,13 @@ public static class GameApp
         var dataFolder = DataFolder.Ensure(options.DataFolder);
         Application.PersistentDataPath = dataFolder;
         ArtCache.Folder = Path.Combine(dataFolder, "cache", "art");
-        if (scene.IsGame) _ = GameArt.WarmUp();
+        if (scene.IsGame)
+        {
+            // The loading screen's coin first, while every core is free; then the scene's pictures on workers.
+            RobuxCoin.Register();
+            _ = Resources.Load<Sprite>(LoadingOverlay.SpriteName);
+            _ = GameArt.WarmUp();
+        }
         Application.Version = typeof(GameApp).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
         var embedded = scene.IsGame && options.Server is null ? EmbeddedService.Start(dataFolder, Application.Version) : null;
@@ -55,15 +62,25 @@ public static class GameApp
                 foreach (var step in GameBootstraps.All) host.AddBootstrap(step);
             Application.TargetFrameRate = options.Fps;
             Application.DrawInterval = options.DrawInterval;
-            host.LoadScene(() =>
+            ThemeController.Forced = options.Theme;
+            // Built in that mode from the start, the gallery too, which has no controller of its own.
+            if (options.Theme is { } theme) ThemeManager.SetModeNoPersist(theme);
+            // The window opens with the loading screen alone; the scene is built behind it once that
+            // frame is on screen, and the loading screen fades out unless the login keeps it up.
+            if (scene.IsGame) LoadingOverlay.ShowAtOnce();
+            void Load()
             {
-                scene.Build();
-                if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
-                ShowPages.Attach(options);
-            });
-            StartupTrace.SceneBuilt = true;
-            StartupTrace.Mark("scene-built");
-            return DesktopRunner.Run(host, window);
+                if (scene.IsGame) LoadingOverlay.Hide();
+                host.LoadScene(() =>
+                {
+                    scene.Build();
+                    if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
+                    ShowPages.Attach(options);
+                });
+                StartupTrace.SceneBuilt = true;
+                StartupTrace.Mark("scene-built");
+            }
+            return DesktopRunner.Run(host, window with { AfterFirstFrame = Load });
         }
         finally
         {

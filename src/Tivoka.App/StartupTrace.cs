@@ -6,7 +6,8 @@ namespace Tivoka.App;
 /// <summary>
 /// With TIVOKA_STARTUP_TRACE=1 the game writes to stderr when each step of its start is reached,
 /// in milliseconds since the process started: the game's own code begun, the scene built, the first
-/// frame presented, the first frame the player can use (the scene on screen, no loading screen over it).
+/// frame presented, the first frame the player can use (the scene
+/// built, no loading screen taking the touches; one that lets them through fades out over it).
 /// scripts/measure-startup.sh reads these lines.
 /// </summary>
 internal static class StartupTrace
@@ -33,7 +34,7 @@ internal static class StartupTrace
             _firstFrame = true;
             Mark("first-frame");
         }
-        if (SceneBuilt && !LoadingOverlay.IsShown)
+        if (SceneBuilt && !LoadingOverlay.IsBlocking)
         {
             _usable = true;
             Mark("usable");

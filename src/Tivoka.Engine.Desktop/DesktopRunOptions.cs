@@ -17,6 +17,12 @@ public sealed record DesktopRunOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Called on the main thread after each presented frame (start-up timing).</summary>
     public Action? Presented { get; init; }
+    /// <summary>
+    /// Run once on the main thread after the first frame was presented, before the second is stepped:
+    /// the game builds its scene here, so the window and whatever the host already holds (a loading
+    /// screen) are on screen while it does.
+    /// </summary>
+    public Action? AfterFirstFrame { get; init; }
 
     /// <summary>Render <paramref name="frames"/> frames, save the window to <paramref name="path"/> as PNG and exit.</summary>
     public static DesktopRunOptions Screenshot(string path, int frames = DefaultScreenshotFrames) =>

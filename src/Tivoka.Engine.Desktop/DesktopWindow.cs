@@ -14,6 +14,10 @@ namespace Tivoka.Engine.Desktop;
 internal sealed class DesktopWindow : Game
 {
     private const int DefaultFrameRate = 60;
+    /// <summary>The smallest portrait client size; landscape swaps it.</summary>
+    public const int MinWidth = 360, MinHeight = 640;
+    // While minimised the loop only listens for window events and posted work, a few times a second.
+    private const int MinimizedPollRate = 10;
 
     private readonly GameHost _host;
     private readonly DesktopRunOptions _options;
@@ -29,16 +33,20 @@ internal sealed class DesktopWindow : Game
     private bool _capture;
     private bool _orientationPending;
     private bool _resizing;
+    private Action? _afterFirstFrame;
+    private bool _presented;
 
     public DesktopWindow(GameHost host, DesktopRunOptions options)
     {
         _host = host;
         _options = options;
+        _afterFirstFrame = options.AfterFirstFrame;
         _screen = host.Services.Screen as DesktopScreen;
+        int width = Math.Max(options.Width, Math.Min(MinWidth, MinHeight)), height = Math.Max(options.Height, Math.Min(MinWidth, MinHeight));
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             // The target frame rate paces the loop; vsync would override it.
             SynchronizeWithVerticalRetrace = false,
             PreferredDepthStencilFormat = DepthFormat.Depth24,
@@ -53,12 +61,17 @@ internal sealed class DesktopWindow : Game
         Window.TextInput += (_, e) => DesktopInput.OnText(_host.Input, e.Character);
         Window.KeyDown += (_, e) => DesktopInput.OnKey(_host.Input, e.Key, true);
         Window.KeyUp += (_, e) => DesktopInput.OnKey(_host.Input, e.Key, false);
-        Activated += (_, _) => _host.SetFocus(true);
+        // A restore is seen first, so the game resumes from its pause before it hears of the focus.
+        Activated += (_, _) =>
+        {
+            TrackMinimized();
+            if (!_host.IsMinimized) _host.SetFocus(true);
+        };
         Deactivated += (_, _) => _host.SetFocus(false);
         if (_screen is not null)
         {
-            _screen.Width = options.Width;
-            _screen.Height = options.Height;
+            _screen.Width = width;
+            _screen.Height = height;
             _screen.OrientationChanged += () => _orientationPending = true;
             // The game may have asked for an orientation before the window existed.
             _orientationPending = true;
@@ -69,10 +82,20 @@ internal sealed class DesktopWindow : Game
     /// <summary>The process exit code: 0, or 1 when a screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
 
+    protected override void Initialize()
+    {
+        base.Initialize();
+        ApplyMinimumSize();
+    }
+
     protected override void LoadContent()
     {
         var fonts = (_host.Services.Fonts as DesktopFontMetrics)?.Library ?? new FontLibrary();
         _renderer = new DrawListRenderer(GraphicsDevice, fonts);
+        // The window was made at the default size and then set to ours; the GL drawable follows only
+        // after a swap, so without this empty one the first real frame loses the rows beyond the default.
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.Present();
         _clock.Start();
     }
 
@@ -84,11 +107,29 @@ internal sealed class DesktopWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (TrackMinimized())
+        {
+            // A minimised game is paused: no frame runs, so its timers and waits stand still.
+            _pacer.Wait(MinimizedPollRate);
+            _host.RunPostedWork();
+            if (_host.QuitRequested) Exit();
+            else SuppressDraw();
+            _clock.Restart();
+            return;
+        }
         ApplyFrameRate();
         _pacer.Wait(_frameRate);
         if (_orientationPending) ApplyOrientation();
         var bounds = Window.ClientBounds;
         _input.Poll(_host.Input, bounds.Height, IsActive);
+        if (_afterFirstFrame is not null && _presented)
+        {
+            var load = _afterFirstFrame;
+            _afterFirstFrame = null;
+            load();
+            // The frame after the load is stepped with the time of a frame, not the load's.
+            _clock.Restart();
+        }
 
         // The fixed-step game time would report the target interval; the host wants what really passed.
         float dt = (float)_clock.Elapsed.TotalSeconds;
@@ -111,7 +152,8 @@ internal sealed class DesktopWindow : Game
             }
             _capture = true;
         }
-        if (!_host.ShouldDraw && !_capture)
+        // The first frame is always drawn: what is to stay on screen while the scene loads.
+        if (!_host.ShouldDraw && !_capture && _presented)
         {
             SuppressDraw();
             _host.EndFrame();
@@ -141,8 +183,23 @@ internal sealed class DesktopWindow : Game
         long presentStart = _stats.Mark();
         base.EndDraw();
         _stats.Present(presentStart);
+        _presented = true;
         _options.Presented?.Invoke();
         _host.EndFrame();
+    }
+
+    /// <summary>Reports a change of the minimised state to the host; true while minimised.</summary>
+    private bool TrackMinimized()
+    {
+        bool minimized = SdlWindow.IsMinimized(Window.Handle);
+        if (minimized != _host.IsMinimized) _host.SetMinimized(minimized);
+        return minimized;
+    }
+
+    private void ApplyMinimumSize()
+    {
+        bool landscape = _screen?.Orientation == ScreenOrientation.Landscape;
+        SdlWindow.SetMinimumSize(Window.Handle, landscape ? MinHeight : MinWidth, landscape ? MinWidth : MinHeight);
     }
 
     private void ApplyFrameRate()
@@ -155,6 +212,7 @@ internal sealed class DesktopWindow : Game
     {
         _orientationPending = false;
         if (_screen is null) return;
+        ApplyMinimumSize();
         int w = _graphics.PreferredBackBufferWidth, h = _graphics.PreferredBackBufferHeight;
         bool swap = _screen.Orientation switch
         {

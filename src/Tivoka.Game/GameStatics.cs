@@ -33,6 +33,7 @@ internal static class GameStatics
         Clicker.PlayerBoosters.Reset();
         Clicker.Booster.Reset();
         Clicker.ClickParticle.Reset();
+        Theme.ThemeManager.Reset();
         Captchas.Captcha.Reset();
         Captchas.CaptchaChallenge.Reset();
     }

@@ -66,6 +66,47 @@ public sealed class Envelope
         }
     }
 
+    /// <summary>Seals the UTF-8 text <paramref name="plain"/> under <paramref name="key"/> with a fresh IV and seed.</summary>
+    public string Seal(ReadOnlySpan<byte> key, ReadOnlySpan<byte> plain)
+    {
+        Span<byte> random = stackalloc byte[IvLength + 1];
+        DrawRandom(random);
+        return Seal(key, plain, random[..IvLength], random[IvLength]);
+    }
+
+    /// <summary>The length of what <see cref="SealTo"/> writes for <paramref name="plainLength"/> bytes.</summary>
+    public static int SealedLength(int plainLength) => ((1 + IvLength + (plainLength / 16 + 1) * 16) * 4 + 2) / 3;
+
+    /// <summary>
+    /// <see cref="Seal(ReadOnlySpan{byte}, ReadOnlySpan{byte})"/> into <paramref name="destination"/>, which
+    /// holds <see cref="SealedLength"/> characters at least; the number written.
+    /// </summary>
+    public int SealTo(ReadOnlySpan<byte> key, ReadOnlySpan<byte> plain, Span<char> destination)
+    {
+        Span<byte> random = stackalloc byte[IvLength + 1];
+        DrawRandom(random);
+        var aes = Ciphers.For(key);
+        var total = 1 + IvLength + aes.GetCiphertextLengthCbc(plain.Length);
+        byte[]? rented = null;
+        var bytes = total <= StackBytes ? stackalloc byte[total] : (rented = ArrayPool<byte>.Shared.Rent(total));
+        bytes = bytes[..total];
+        try
+        {
+            bytes[0] = random[IvLength];
+            random[..IvLength].CopyTo(bytes[1..]);
+            aes.EncryptCbc(plain, random[..IvLength], bytes[(1 + IvLength)..], PaddingMode.PKCS7);
+            Scramble(bytes);
+            var length = (total * 4 + 2) / 3;
+            new Encoding64(bytes, _alphabet).Write(destination[..length]);
+            return length;
+        }
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
     /// <summary>Deterministic form for known-answer tests; production callers use the random overload.</summary>
     public string Seal(ReadOnlySpan<byte> key, ReadOnlySpan<byte> plain, ReadOnlySpan<byte> iv, byte seed)
     {
@@ -160,6 +201,61 @@ public sealed class Envelope
                 ArrayPool<byte>.Shared.Return(rented, clearArray: true);
             else
                 opened[..written].Clear();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TryUnscramble(string?, out byte[])"/> into <paramref name="ivAndCipher"/>, which holds at
+    /// least <see cref="UnscrambledCapacity"/> bytes; <paramref name="written"/> of them are the IV and cipher.
+    /// </summary>
+    public bool TryUnscrambleTo(ReadOnlySpan<char> packed, Span<byte> ivAndCipher, out int written)
+    {
+        written = 0;
+        var text = packed.Trim();
+        if (text.IsEmpty)
+            return false;
+        var capacity = DecodedCapacity(text.Length);
+        byte[]? rented = null;
+        var buffer = capacity <= StackBytes ? stackalloc byte[capacity] : (rented = ArrayPool<byte>.Shared.Rent(capacity));
+        try
+        {
+            if (!TryUnscramble(text, buffer, out var decoded))
+                return false;
+            buffer[1..decoded].CopyTo(ivAndCipher);
+            written = decoded - 1;
+            return true;
+        }
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>The room <see cref="TryUnscrambleTo"/> needs for a packed text of <paramref name="packedLength"/> characters.</summary>
+    public static int UnscrambledCapacity(int packedLength) => DecodedCapacity(packedLength);
+
+    /// <summary>
+    /// <see cref="TryDecrypt(ReadOnlySpan{byte}, ReadOnlySpan{byte}, out string)"/> into <paramref name="plain"/>
+    /// (as long as the cipher at least) as UTF-8 bytes; the caller clears them after use.
+    /// </summary>
+    public static bool TryDecrypt(ReadOnlySpan<byte> key, ReadOnlySpan<byte> ivAndCipher, Span<byte> plain, out int written)
+    {
+        written = 0;
+        if (ivAndCipher.Length <= IvLength)
+            return false;
+        var cipher = ivAndCipher[IvLength..];
+        if (cipher.Length % 16 != 0)
+            return false;
+        try
+        {
+            written = Ciphers.For(key).DecryptCbc(cipher, ivAndCipher[..IvLength], plain, PaddingMode.PKCS7);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            plain[..Math.Min(plain.Length, cipher.Length)].Clear();
+            return false;
         }
     }
 

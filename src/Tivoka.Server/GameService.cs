@@ -75,7 +75,7 @@ internal sealed class GameService : IAsyncDisposable
     public long NowMilliseconds => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>A session's key by key id. Keys never change, so the cache never goes stale; whether the session is still live is read from the database.</summary>
-    public async Task<SessionRow?> FindSessionByKidAsync(string kid)
+    public async ValueTask<SessionRow?> FindSessionByKidAsync(string kid)
     {
         if (_sessionsByKid.TryGetValue(kid, out var cached))
             return cached;

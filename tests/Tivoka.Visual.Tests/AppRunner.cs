@@ -48,6 +48,12 @@ public sealed class AppRunner
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppAssembly);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The screens' colours are checked in the dark theme unless a test asks for another; the machine's desktop does not decide.
+        if (!args.Contains("--theme"))
+        {
+            psi.ArgumentList.Add("--theme");
+            psi.ArgumentList.Add("dark");
+        }
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(Path.Combine(dir, "data"));
         psi.ArgumentList.Add("--screenshot");

@@ -15,6 +15,20 @@ public sealed class GameScreensTests(VirtualDisplay display)
         _app.Capture(name, [.. args, "--size", $"{Width}x{Height}", "--frames", "40"]);
 
     [Fact]
+    public void The_first_frame_is_the_loading_screen_over_the_whole_window_before_the_scene()
+    {
+        var shot = _app.Capture("start", "--size", $"{Width}x{Height}", "--frames", "1");
+        // The veil from the top row to the bottom one: a drawable still at the window's first size
+        // would leave the top of the window black.
+        var veil = new SKColor(9, 12, 17);
+        AssertClose(veil, shot.DominantColor(new SKRectI(0, 0, Width, Height / 8)), tolerance: 8);
+        AssertClose(veil, shot.DominantColor(new SKRectI(0, Height * 7 / 8, Width, Height)), tolerance: 8);
+        // The spinning coin in the middle, and none of the scene: the onboarding is not built yet.
+        AssertClose(new SKColor(246, 198, 80), shot.DominantColor(new SKRectI(Width / 2 - 20, Height / 2 - 20, Width / 2 + 20, Height / 2 + 20)), tolerance: 60);
+        Assert.DoesNotContain("EntryTitle", shot.Rects.Keys);
+    }
+
+    [Fact]
     public void A_fresh_start_shows_the_onboarding_with_its_title_drawn_over_the_next_button()
     {
         var shot = Capture("onboarding");

@@ -12,13 +12,16 @@ public static class DesktopPlatform
     /// <summary>
     /// Services for a window of the given size: stores in <paramref name="dataFolder"/>, real HTTP,
     /// the system browser and clipboard, toasts drawn in the window, SkiaSharp images, MonoGame audio,
-    /// installed fonts and the system's file chooser as the gallery.
+    /// installed fonts, the system's file chooser as the gallery and the desktop's colour scheme.
     /// </summary>
     public static PlatformServices Create(string dataFolder, int width = DesktopRunOptions.DefaultWidth, int height = DesktopRunOptions.DefaultHeight,
         Func<IHttpTransport, IHttpTransport>? wrapHttp = null)
     {
         var folder = DataFolder.Ensure(dataFolder);
         var fonts = new DesktopFontMetrics(new FontLibrary());
+        // Asked now, while the window opens, so the answer is usually in before the first frame.
+        var appearance = new DesktopAppearance();
+        appearance.Start();
         return new PlatformServices
         {
             Preferences = new FilePreferenceStore(Path.Combine(folder, PreferencesFile)),
@@ -34,6 +37,7 @@ public static class DesktopPlatform
             Audio = new DesktopAudioOutput(),
             Fonts = fonts,
             Gallery = new DesktopGalleryPicker(),
+            Appearance = appearance,
         };
     }
 }

@@ -121,11 +121,7 @@ public sealed class GameHost : IDisposable
         Time.ScaledDelta = capped * Time.TimeScale;
         Time.TimeSinceStart += Time.ScaledDelta;
 
-        while (_mainThreadQueue.TryDequeue(out var action))
-        {
-            try { action(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
+        RunPostedWork();
         Input.BeginFrame();
 
         // Fixed steps, at most enough to cover the capped delta.
@@ -181,6 +177,42 @@ public sealed class GameHost : IDisposable
     }
 
     public void SetPaused(bool paused) => Scene.BroadcastPauseNow(paused);
+
+    /// <summary>The window is minimised: the game is paused, as a phone pauses an app sent to the background.</summary>
+    public bool IsMinimized { get; private set; }
+
+    /// <summary>
+    /// Minimising sends OnApplicationFocus(false), then OnApplicationPause(true); restoring sends
+    /// OnApplicationPause(false), then OnApplicationFocus(true). The backend steps no frames while
+    /// minimised (timers and waits stand still, as on a phone) and only runs posted work
+    /// (<see cref="RunPostedWork"/>), so a quit request still arrives. Repeated reports change nothing.
+    /// </summary>
+    public void SetMinimized(bool minimized)
+    {
+        if (IsMinimized == minimized) return;
+        IsMinimized = minimized;
+        if (minimized)
+        {
+            SetFocus(false);
+            SetPaused(true);
+        }
+        else
+        {
+            SetPaused(false);
+            SetFocus(true);
+        }
+    }
+
+    /// <summary>Runs the work posted from other threads without stepping a frame (a minimised game).</summary>
+    public void RunPostedWork()
+    {
+        if (_disposed) return;
+        while (_mainThreadQueue.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
 
     /// <summary>
     /// Before <see cref="Quit"/>: lets web requests already sent finish, for at most

@@ -20,6 +20,8 @@ public sealed class PlatformServices
     public required IAudioOutput Audio { get; init; }
     public required IFontMetrics Fonts { get; init; }
     public required IGalleryPicker Gallery { get; init; }
+    /// <summary>The desktop's light or dark preference; by default a desktop that never answers.</summary>
+    public IDesktopAppearance Appearance { get; init; } = new NoDesktopAppearance();
 
     /// <summary>The services of the running host.</summary>
     public static PlatformServices Current =>

@@ -68,11 +68,14 @@ public sealed class ToastOverlay : IToastService, IRenderPass
         float t = now - _shownAt;
         float alpha = Math.Clamp(MathF.Min(t / FadeInSeconds, (seconds - t) / FadeOutSeconds), 0f, 1f);
         if (alpha <= 0) return;
-        if (_laidWidth != list.Width || _laidHeight != list.Height) Layout(text, list.Width, list.Height);
+        // Over the game's area, like the canvases: on a letterboxed window the toast stays in the column.
+        var area = Canvas.OverlayArea(list.Width, list.Height);
+        if (_laidWidth != area.Width || _laidHeight != area.Height) Layout(text, area.Width, area.Height);
 
-        float unit = MathF.Min(list.Width, list.Height) / ReferenceShortSide;
+        float unit = MathF.Min(area.Width, area.Height) / ReferenceShortSide;
         float width = _textWidth + 2 * PadX * unit;
-        var center = new Vector2(list.Width * 0.5f, list.Height - BottomMargin * unit - _pillHeight * 0.5f);
+        float bottom = list.Height - area.Y; // the area's foot in window pixels (y down)
+        var center = new Vector2(area.X + area.Width * 0.5f, bottom - BottomMargin * unit - _pillHeight * 0.5f);
         AddPill(list, center, width, _pillHeight, PillColor with { A = (byte)(PillColor.A * alpha) });
 
         float baseline = center.Y + (_ascent - _descent) * 0.5f;

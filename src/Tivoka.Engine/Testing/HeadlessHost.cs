@@ -27,6 +27,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = Audio,
             Fonts = Fonts,
             Gallery = Gallery,
+            Appearance = Appearance,
         };
         Host = new GameHost(Services, Clock);
     }
@@ -38,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
     public MemoryCredentialStore Credentials { get; } = new();
     public IHttpTransport Http { get; }
     public RecordingBrowser Browser { get; } = new();
+    public ScriptedDesktopAppearance Appearance { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
     public RecordingToasts Toasts { get; } = new();
     public FakeDeviceInfo Device { get; } = new();

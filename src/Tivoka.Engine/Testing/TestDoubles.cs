@@ -158,3 +158,31 @@ public sealed class ScriptedGalleryPicker : IGalleryPicker
         host.Post(() => onResult(result));
     }
 }
+
+/// <summary>A desktop whose light or dark answer the test sets with <see cref="Answer"/>; it is delivered between frames like the real one's.</summary>
+public sealed class ScriptedDesktopAppearance : IDesktopAppearance
+{
+    public bool? PrefersDark { get; private set; }
+
+    public event Action? Changed;
+
+    public bool Started { get; private set; }
+    public bool Stopped { get; private set; }
+
+    public void Start() => Started = true;
+
+    public void Stop() => Stopped = true;
+
+    /// <summary>The desktop answers (or reports a change); a stopped one is no longer heard, as the real one stops listening.</summary>
+    public void Answer(bool? dark)
+    {
+        if (Stopped) return;
+        var host = GameHost.Current ?? throw new InvalidOperationException("No host is running.");
+        host.Post(() =>
+        {
+            if (PrefersDark == dark) return;
+            PrefersDark = dark;
+            Changed?.Invoke();
+        });
+    }
+}

@@ -13,10 +13,11 @@ public enum RenderMode
 /// <see cref="SortingOrder"/> (ties in hierarchy order); a nested canvas belongs to its parent
 /// canvas unless it overrides sorting.
 /// <para>
-/// A root overlay canvas is sized in every layout phase to the screen divided by its
-/// <see cref="ScaleFactor"/>, with its pivot at the screen centre and a local scale of the scale
-/// factor. Its world space is therefore screen pixels with the origin at the bottom-left, so world
-/// corners of any element under it are pixel positions (y up).
+/// A root overlay canvas is sized in every layout phase to its <see cref="OverlayArea"/> (the
+/// screen, or the part of it the cameras draw to) divided by its <see cref="ScaleFactor"/>, with its
+/// pivot at the area's centre and a local scale of the scale factor. Its world space is therefore
+/// screen pixels with the origin at the bottom-left, so world corners of any element under it are
+/// pixel positions (y up).
 /// </para>
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -65,6 +66,31 @@ public sealed class Canvas : Behaviour
     protected internal override void OnEnable() => LiveCanvases.Add(this);
 
     protected internal override void OnDisable() => LiveCanvases.Remove(this);
+
+    /// <summary>
+    /// The part of the screen, in pixels with the origin at the bottom-left, that root overlay canvases
+    /// fill, draw and take pointers in: the union of the viewports of the enabled cameras that draw at
+    /// least one layer, or the whole screen when there is no such camera. Cameras keep the whole screen
+    /// by default, so this is the screen unless every drawing camera was confined (a letterbox column);
+    /// then no interface lands on the bars that a camera drawing no layers paints around it.
+    /// </summary>
+    public static RectInt OverlayArea(int screenWidth, int screenHeight)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        var cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera.CullingMask == 0) continue;
+            var vp = camera.PixelViewport(screenWidth, screenHeight);
+            if (vp.Width <= 0 || vp.Height <= 0) continue;
+            // Viewports are in window pixels (y down); the area is y up.
+            int bottom = screenHeight - vp.YMax, top = screenHeight - vp.Y;
+            x0 = Math.Min(x0, vp.X); x1 = Math.Max(x1, vp.XMax);
+            y0 = Math.Min(y0, bottom); y1 = Math.Max(y1, top);
+        }
+        return x0 >= x1 || y0 >= y1 ? new RectInt(0, 0, screenWidth, screenHeight) : new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
 
     /// <summary>Clears the registry; the host does this when a new host starts.</summary>
     internal static void ResetRegistry() => LiveCanvases.Clear();

@@ -35,6 +35,7 @@ internal sealed class UiRenderPass : IRenderPass
     private bool _worldSpace;
     private Matrix4x4 _worldToScreen;
     private ClipRegion _screen;
+    private ClipRegion _overlay;
 
     public int Order => PassOrder;
 
@@ -45,6 +46,11 @@ internal sealed class UiRenderPass : IRenderPass
         _list = list;
         _height = list.Height;
         _screen = new ClipRegion(false, 0, 0, list.Width, list.Height, null);
+        // Overlay canvases stay inside their area: nothing that sticks out of a confined canvas lands on the bars.
+        var area = Canvas.OverlayArea(list.Width, list.Height);
+        _overlay = area.Width == list.Width && area.Height == list.Height
+            ? _screen
+            : _screen.Within(new Rect(area.X, area.Y, area.Width, area.Height), list.Height);
         SortRoots();
         for (int i = 0; i < _rootCount; i++)
         {
@@ -58,7 +64,7 @@ internal sealed class UiRenderPass : IRenderPass
     {
         var t = canvas.Transform;
         float alpha = t.Parent is null ? 1f : CanvasGroup.EffectiveAlpha(t.Parent);
-        var clip = _screen;
+        var clip = _overlay;
         _worldSpace = mode.RenderMode == RenderMode.WorldSpace;
         if (_worldSpace)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tivoka.Engine;
+using Tivoka.Game.Theme;
 using Tivoka.Game.Scene;
 
 namespace Tivoka.Game.Account;
@@ -12,11 +13,11 @@ internal static class ImageFilePickerPanel
     /// <summary>Above every game screen and dialog; only toasts draw higher.</summary>
     public const int SortingOrder = 1000;
 
-    private static readonly Color Card = UiKit.CardFill;
-    private static readonly Color RowFill = UiKit.CardLine;
-    private static readonly Color ThumbFill = Color.Html("#27324F");
-    private static readonly Color Ink = UiKit.Ink;
-    private static readonly Color Muted = UiKit.Muted;
+    private static Color Card => UiKit.CardFill;
+    private static Color RowFill => UiKit.CardLine;
+    private static Color ThumbFill => ThemePalette.Thumb.Current;
+    private static Color Ink => UiKit.Ink;
+    private static Color Muted => UiKit.Muted;
 
     public sealed record Parts(GameObject Root, RectTransform List, Button Cancel, Text Empty);
 

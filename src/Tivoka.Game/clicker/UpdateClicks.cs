@@ -63,14 +63,7 @@ public sealed class UpdateClicks : Behaviour
 
     protected override IEnumerator StartRoutine()
     {
-        _pendingClicks += PlayerPrefs.GetInt(PendingKey, 0);
-        _unsent.AddRange(ReadParked(PlayerPrefs.GetString(ParkedBatchesKey, "")));
-        if (_pendingClicks > 0 || PlayerPrefs.HasKey(ParkedBatchesKey))
-        {
-            PlayerPrefs.DeleteKey(PendingKey);
-            PlayerPrefs.DeleteKey(ParkedBatchesKey);
-            PlayerPrefs.Save();
-        }
+        TakeParked();
         while (true)
         {
             // A closing game parks what is pending rather than starting a batch it may not see answered.
@@ -113,12 +106,31 @@ public sealed class UpdateClicks : Behaviour
         }
     }
 
+    /// <summary>
+    /// Parks on pause and takes the clicks back on resume: a desktop window is minimised and restored
+    /// many times in one run, and clicks left in the store until the next launch would vanish from
+    /// the balance meanwhile.
+    /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) Park();
+        else TakeParked();
     }
 
     protected override void OnApplicationQuit() => Park();
+
+    /// <summary>Parked clicks and batches come back from the store, which forgets them.</summary>
+    private void TakeParked()
+    {
+        _pendingClicks += PlayerPrefs.GetInt(PendingKey, 0);
+        _unsent.AddRange(ReadParked(PlayerPrefs.GetString(ParkedBatchesKey, "")));
+        if (PlayerPrefs.HasKey(PendingKey) || PlayerPrefs.HasKey(ParkedBatchesKey))
+        {
+            PlayerPrefs.DeleteKey(PendingKey);
+            PlayerPrefs.DeleteKey(ParkedBatchesKey);
+            PlayerPrefs.Save();
+        }
+    }
 
     /// <summary>
     /// Pending clicks and undelivered batches (with their ids) go to the store, after any parked

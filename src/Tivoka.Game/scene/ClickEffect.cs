@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tivoka.Engine;
+using Tivoka.Game.Theme;
 using Tivoka.Game.Clicker;
 using Tivoka.Engine.Rendering;
 using Tivoka.Game.Scene.Art;
@@ -22,11 +23,14 @@ public static class ClickEffect
     private const float FigureSize = 92;
     private static readonly Color FigureRim = Color.Html("#5A2A00");
 
-    /// <summary>The twinkles' colours: gold and orange first, with the boosters' violet, the success green and the clicks' blue.</summary>
+    /// <summary>
+    /// The twinkles' colours: gold and orange first, with the boosters' violet, the success green and
+    /// the clicks' blue; the night palette's bright ones in either theme, as they burst over the coin.
+    /// </summary>
     private static readonly Color[] SparkColors =
     [
-        UiKit.Gold, UiKit.Accent, Color.Html("#FFE68A"), Color.Html("#FFB020"),
-        Color.Html("#B587FF"), UiKit.Success, Color.Html("#78AAFF"),
+        ThemePalette.Gold.Dark, ThemePalette.Accent.Dark, Color.Html("#FFE68A"), Color.Html("#FFB020"),
+        Color.Html("#B587FF"), ThemePalette.Success.Dark, Color.Html("#78AAFF"),
     ];
 
     /// <summary>The effect's host, centred at <paramref name="at"/> in <paramref name="parent"/>, with its template "Spark".</summary>

@@ -3,6 +3,7 @@ using Tivoka.Engine;
 using Tivoka.Game.Account;
 using Tivoka.Game.Clicker;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Theme;
 using Tivoka.Game.Shell;
 
 namespace Tivoka.Game.Scene;
@@ -31,11 +32,12 @@ public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Bu
 
         var bar = Ui.Create<Image>("TopBar", page);
         bar.Color = UiKit.Bar;
+        UiKit.Themed(bar, ThemeRole.Panel);
         bar.RaycastTarget = false;
         bar.RectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, BarHeight));
         bar.RectTransform.AnchorMin = new Vector2(0, 1);
         bar.RectTransform.AnchorMax = new Vector2(1, 1);
-        var rule = UiKit.Picture(bar.RectTransform, "Rule", ShapeSprites.VerticalGradient(UiKit.CardLine, UiKit.Bar.WithAlpha(0)), Color.White);
+        var rule = UiKit.Gradient(bar.RectTransform, "Rule", UiKit.CardLine, UiKit.Bar.WithAlpha(0));
         rule.RaycastTarget = false;
         rule.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(0, 12));
         rule.RectTransform.AnchorMin = Vector2.Zero;
@@ -74,7 +76,7 @@ public sealed record ClickerWindow(GameObject Panel, RectTransform ClickArea, Bu
         UiKit.AtTop(UiKit.Line(page, "Caption", "Ваш баланс", 40, 30, UiKit.Muted, FontStyles.Bold), 206, UiKit.InnerWidth, 54);
         var count = UiKit.Line(page, "Count", "0", 120, 60, UiKit.Gold, FontStyles.Bold);
         count.UnderlayEnabled = true;
-        count.UnderlayColor = new Color(0, 0, 0, 0.45f);
+        count.UnderlayColor = UiKit.Shadow.WithAlpha(0.45f);
         count.UnderlayOffsetY = -0.35f;
         count.UnderlaySoftness = 0.4f;
         UiKit.AtTop(count, 260, UiKit.InnerWidth, 150);

@@ -3,6 +3,7 @@ using Tivoka.Engine;
 using Tivoka.Game.Account;
 using Tivoka.Game.Clicker;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Theme;
 using Tivoka.Game.Shell;
 
 namespace Tivoka.Game.Scene;
@@ -45,10 +46,12 @@ public static class GameScene
         RobuxCoin.Register();
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.BackgroundColor = UiKit.NightDeep;
+        UiKit.Themed(camera, ThemeRole.Background);
         camera.Transform.Position = new Vector3(0, 0, -10);
 
         var root = new GameObject("GameManager");
         var manager = root.AddComponent<GameManager>();
+        root.AddComponent<ThemeController>();
         var ui = root.AddComponent<UIManager>();
         var authorization = root.AddComponent<Authorization>();
         authorization.defaultSprite = AccountArt.DefaultAvatar;

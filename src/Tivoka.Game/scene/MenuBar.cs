@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Theme;
 using Tivoka.Game.Shell;
 
 namespace Tivoka.Game.Scene;
@@ -21,7 +22,7 @@ public sealed record MenuBar(MenuPanel Panel, RectTransform Buttons, IReadOnlyLi
 
     public static MenuBar Create(Transform main, UIManager ui)
     {
-        var bar = UiKit.Picture(main, "MenuPanel", ShapeSprites.VerticalGradient(UiKit.Bar, UiKit.NightDeep), Color.White);
+        var bar = UiKit.Gradient(main, "MenuPanel", UiKit.Bar, UiKit.NightDeep);
         bar.RectTransform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, UiKit.MenuBarHeight));
         bar.RectTransform.AnchorMin = Vector2.Zero;
         bar.RectTransform.AnchorMax = new Vector2(1, 0);

@@ -1,6 +1,7 @@
 using Tivoka.Engine;
 using Tivoka.Game.Account;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.Game.Scene;
 
@@ -11,6 +12,7 @@ public static class MessagePanel
     {
         var veil = Ui.Create<Image>("FullScreenMessage", main);
         veil.Color = UiKit.NightDeep.WithAlpha(0.94f);
+        UiKit.Themed(veil, ThemeRole.Background);
         veil.RectTransform.Stretch();
 
         // Centred, and as high as its message makes it.

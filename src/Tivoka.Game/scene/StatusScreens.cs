@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.Game.Scene;
 
@@ -60,6 +61,7 @@ public static class StatusScreens
     {
         var veil = Ui.Create<Image>("UpdatePanel", canvas);
         veil.Color = UiKit.NightDeep.WithAlpha(0.94f);
+        UiKit.Themed(veil, ThemeRole.Background);
         veil.RectTransform.Stretch();
         var card = UiKit.Rounded(veil.RectTransform, "Card", 56, UiKit.CardFill);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UiKit.ContentWidth, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tivoka.Engine;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.Game.Scene;
 
@@ -10,20 +11,25 @@ namespace Tivoka.Game.Scene;
 /// </summary>
 public static class UiKit
 {
-    public static readonly Color Night = Color.Html("#141B2D");
-    public static readonly Color NightTop = Color.Html("#1C2744");
-    public static readonly Color NightDeep = Color.Html("#0D1220");
-    public static readonly Color Bar = Color.Html("#182038");
-    public static readonly Color CardFill = Color.Html("#1F2942");
-    public static readonly Color CardLine = Color.Html("#2D3A5C");
-    public static readonly Color FieldFill = Color.Html("#10172A");
-    public static readonly Color Accent = Color.Html("#FF8A1F");
-    public static readonly Color AccentDeep = Color.Html("#C85A08");
-    public static readonly Color Gold = Color.Html("#FFD54A");
-    public static readonly Color Ink = Color.Html("#F4F6FB");
-    public static readonly Color Muted = Color.Html("#9AA6C4");
-    public static readonly Color Danger = Color.Html("#FF5A5F");
-    public static readonly Color Success = Color.Html("#3CCB7F");
+    // The palette, in the current mode: a graphic built now starts in it, and its applier keeps it
+    // in step when the mode changes (see ThemePalette for both sides of each colour).
+    public static Color Night => ThemePalette.Night.Current;
+    public static Color NightTop => ThemePalette.NightTop.Current;
+    public static Color NightDeep => ThemePalette.NightDeep.Current;
+    public static Color Bar => ThemePalette.Bar.Current;
+    public static Color CardFill => ThemePalette.CardFill.Current;
+    public static Color CardLine => ThemePalette.CardLine.Current;
+    public static Color CardLineDeep => ThemePalette.CardLineDeep.Current;
+    public static Color FieldFill => ThemePalette.FieldFill.Current;
+    public static Color Accent => ThemePalette.Accent.Current;
+    public static Color AccentDeep => ThemePalette.AccentDeep.Current;
+    public static Color Gold => ThemePalette.Gold.Current;
+    public static Color Ink => ThemePalette.Ink.Current;
+    public static Color Muted => ThemePalette.Muted.Current;
+    public static Color Danger => ThemePalette.Danger.Current;
+    public static Color Success => ThemePalette.Success.Current;
+    public static Color DangerFill => ThemePalette.DangerFill.Current;
+    public static Color Shadow => ThemePalette.Shadow.Current;
 
     public const float ContentWidth = 920;
     public const float InnerWidth = 820;
@@ -73,7 +79,8 @@ public static class UiKit
     /// <summary>The night gradient with its glow, filling the parent and taking every touch that reaches it.</summary>
     public static Image Backdrop(Transform parent, string name)
     {
-        var back = Picture(parent, name, ShapeSprites.VerticalGradient(NightTop, NightDeep), Color.White);
+        var back = Gradient(parent, name, NightTop, NightDeep);
+        Themed(back, ThemeRole.Background);
         back.RectTransform.Stretch();
         var glow = Free(Picture(back.RectTransform, "Glow", KitArt.Glow, Accent.WithAlpha(0.16f)));
         glow.RaycastTarget = false;
@@ -87,6 +94,16 @@ public static class UiKit
         image.Sprite = sprite;
         image.Color = color;
         image.PreserveAspect = keepAspect;
+        return Themed(image, RoleOf(color, ThemeRole.Panel));
+    }
+
+    /// <summary>A picture of a vertical gradient between two colours of the palette, which follows the mode with them.</summary>
+    public static Image Gradient(Transform parent, string name, Color top, Color bottom)
+    {
+        var image = Picture(parent, name, ShapeSprites.VerticalGradient(top, bottom), Color.White);
+        var gradient = image.GameObject.AddComponent<ThemeGradient>();
+        gradient.top = top;
+        gradient.bottom = bottom;
         return image;
     }
 
@@ -97,7 +114,7 @@ public static class UiKit
         image.Sprite = ShapeSprites.RoundedRect(radius, outline);
         image.Type = ImageType.Sliced;
         image.Color = color;
-        return image;
+        return Themed(image, RoleOf(color, outline > 0 ? ThemeRole.Divider : ThemeRole.Panel));
     }
 
     /// <summary>A card: a rounded panel with a fine lighter edge, placed from the top of its parent.</summary>
@@ -135,7 +152,7 @@ public static class UiKit
         text.FontStyle = style;
         text.Alignment = alignment;
         text.RaycastTarget = false;
-        return text;
+        return Themed(text, RoleOf(color, ThemeRole.TextPrimary));
     }
 
     /// <summary>A label that shrinks to fit its box, down to <paramref name="min"/>, for texts the service fills.</summary>
@@ -179,7 +196,7 @@ public static class UiKit
     {
         var text = Line(parent, name, value, size, MathF.Round(size * 0.6f), color, FontStyles.Bold);
         text.UnderlayEnabled = true;
-        text.UnderlayColor = new Color(0, 0, 0, 0.45f);
+        text.UnderlayColor = Shadow.WithAlpha(0.45f);
         text.UnderlayOffsetY = -0.35f;
         text.UnderlaySoftness = 0.4f;
         return text;
@@ -191,7 +208,7 @@ public static class UiKit
 
     /// <summary>A second action beside or under the main one.</summary>
     public static Button SecondaryButton(Transform parent, string name, string caption, Color? captionColor = null) =>
-        RaisedButton(parent, name, caption, CardLine, Color.Html("#1A2236"), captionColor ?? Ink);
+        RaisedButton(parent, name, caption, CardLine, CardLineDeep, captionColor ?? Ink);
 
     /// <summary>A small flat pill with an icon and a caption, for an action beside the content.</summary>
     public static Button PillButton(Transform parent, string name, string caption, Sprite icon, float width, float height = 96)
@@ -223,6 +240,27 @@ public static class UiKit
         var button = root.GameObject.AddComponent<Button>();
         button.TargetGraphic = faceImage;
         return button;
+    }
+
+    /// <summary>
+    /// An on/off switch, 150 × 84: a track that fills orange when on, with its knob at the side of
+    /// the state. Its toggle is on the returned object, which takes the touch.
+    /// </summary>
+    public static Toggle Switch(Transform parent, string name)
+    {
+        var track = Rounded(parent, name, 42, CardLine);
+        track.RectTransform.SizeDelta = new Vector2(150, 84);
+        var fill = Rounded(track.RectTransform, "On", 42, Accent);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
+        var knob = Picture(track.RectTransform, "Knob", ShapeSprites.Circle(64), Color.White);
+        knob.RaycastTarget = false;
+        knob.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(64, 64));
+        var toggle = track.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Graphic = fill;
+        track.GameObject.AddComponent<SwitchKnob>().toggle = toggle;
+        return toggle;
     }
 
     /// <summary>A text link: a transparent touch area as large as a button, with a gold caption.</summary>
@@ -296,6 +334,7 @@ public static class UiKit
         field.CaretColor = Gold;
         field.CaretWidth = 3;
         field.SelectionColor = Accent.WithAlpha(0.35f);
+        Themed(field, ThemeRole.Panel);
         return field;
     }
 
@@ -324,7 +363,7 @@ public static class UiKit
     /// </summary>
     public static ErrorBanner ErrorBanner(Transform parent, string name, float top, bool withDetails)
     {
-        var panel = Rounded(parent, name, 36, Color.Html("#3A1F2E"));
+        var panel = Rounded(parent, name, 36, DangerFill);
         AtTop(panel, top, ContentWidth, BannerHeight);
         var edge = Free(Rounded(panel.RectTransform, "Edge", 36, Danger.WithAlpha(0.8f), outline: 3));
         edge.RaycastTarget = false;
@@ -461,4 +500,28 @@ public static class UiKit
         {
             if (button.IsInteractable() && button.GameObject.ActiveInHierarchy) button.OnClick.Invoke();
         });
+
+    /// <summary>
+    /// Makes the object follow the mode in the game's palette (<see cref="ThemeApplier"/>, designed),
+    /// under <paramref name="role"/>; every builder here calls it, and a screen calls it for a graphic
+    /// it makes without them.
+    /// </summary>
+    public static T Themed<T>(T c, ThemeRole role) where T : Component
+    {
+        var applier = c.GameObject.GetComponent<ThemeApplier>() ?? c.GameObject.AddComponent<ThemeApplier>();
+        applier.role = role;
+        applier.designed = true;
+        return c;
+    }
+
+    /// <summary>The role a colour of the palette plays; <paramref name="fallback"/> for any other (and for what the builder knows better).</summary>
+    private static ThemeRole RoleOf(Color color, ThemeRole fallback)
+    {
+        if (!ThemePalette.TryFind(color, out var swatch)) return fallback;
+        if (swatch == ThemePalette.Accent) return ThemeRole.Accent;
+        if (swatch == ThemePalette.Muted) return ThemeRole.TextSecondary;
+        if (swatch == ThemePalette.CardLine) return ThemeRole.Divider;
+        if (swatch == ThemePalette.Night || swatch == ThemePalette.NightTop || swatch == ThemePalette.NightDeep) return ThemeRole.Background;
+        return fallback;
+    }
 }

@@ -1,4 +1,5 @@
 using Tivoka.Engine;
+using Tivoka.Game.Fit;
 using Tivoka.Game.Net;
 
 namespace Tivoka.Game.Shell;
@@ -16,5 +17,9 @@ public static class GameBootstraps
         new("~RequireInput", BootstrapTime.BeforeSceneLoad, RequireInput.Bootstrap),
         new("~TasksLink", BootstrapTime.BeforeSceneLoad, TasksLink.Bootstrap),
         new("~FrameThrottle", BootstrapTime.BeforeSceneLoad, FrameThrottle.Bootstrap),
+        new("~CanvasFit", BootstrapTime.BeforeSceneLoad, CanvasFit.Bootstrap),
+        new("~PhoneAreaLetterbox", BootstrapTime.BeforeSceneLoad, PhoneAreaLetterbox.Bootstrap),
+        new("~BackdropCover", BootstrapTime.BeforeSceneLoad, BackdropCover.Bootstrap),
+        new("~RouletteBackHitArea", BootstrapTime.BeforeSceneLoad, RouletteBackHitArea.Bootstrap),
     ];
 }

@@ -37,6 +37,9 @@ public sealed class LoadingOverlay : Behaviour
     /// <summary>Whether an overlay is on screen, fading out included.</summary>
     public static bool IsShown => _instance != null;
 
+    /// <summary>Whether an overlay takes the touches: shown and not fading out.</summary>
+    public static bool IsBlocking => _instance != null && !_instance._hiding;
+
     /// <summary>The notice under the coin as title and text on two lines, or null when none shows.</summary>
     public static string? Notice =>
         _instance != null && _instance._notice.ActiveSelf ? _instance._noticeTitle.Value + "\n" + _instance._noticeText.Value : null;
@@ -57,12 +60,21 @@ public sealed class LoadingOverlay : Behaviour
         if (!notice._notice.ActiveSelf) notice._notice.SetActive(true);
     }
 
-    public static void Show()
+    public static void Show() => Show(atOnce: false);
+
+    /// <summary>
+    /// Shows the overlay in full from its first frame, with no fade in: the game's start puts it up
+    /// before anything else is on screen.
+    /// </summary>
+    public static void ShowAtOnce() => Show(atOnce: true);
+
+    private static void Show(bool atOnce)
     {
         if (_instance != null)
         {
             _instance._hiding = false;
             _instance._group.BlocksRaycasts = true;
+            if (atOnce) _instance._group.Alpha = 1;
             return;
         }
         var sprite = Resources.Load<Sprite>(SpriteName);
@@ -75,6 +87,7 @@ public sealed class LoadingOverlay : Behaviour
         DontDestroyOnLoad(go);
         _instance = go.AddComponent<LoadingOverlay>();
         _instance.Build(sprite);
+        if (atOnce) _instance._group.Alpha = 1;
     }
 
     /// <summary>Lets touches through at once and fades out; a <see cref="Show"/> before it is gone brings it back.</summary>

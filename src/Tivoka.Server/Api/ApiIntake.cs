@@ -30,16 +30,15 @@ internal static class ApiIntake
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     /// <summary>The request, opened and checked; throws <see cref="ApiRefusal"/> for anything the service does not take.</summary>
-    public static async Task<ApiRequest> ReadAsync(HttpContext http, GameService service)
+    public static async ValueTask<ApiRequest> ReadAsync(HttpContext http, GameService service)
     {
-        var action = http.Request.Query["a"].ToString();
-        var kid = http.Request.Query["k"].ToString();
+        var (action, kid) = ActionAndKid(http.Request);
 
         SessionRow? urlSession = null;
         if (kid.Length > 0)
         {
             // Key ids are hex digits made here; anything else is unknown without asking the database.
-            urlSession = kid.Length <= MaxKidLength && kid.All(char.IsAsciiHexDigit) ? await service.FindSessionByKidAsync(kid) : null;
+            urlSession = kid.Length <= MaxKidLength && !kid.AsSpan().ContainsAnyExcept(HexDigits) ? await service.FindSessionByKidAsync(kid) : null;
             // An unknown key id is answered under the application key: the client then drops its personal key.
             if (urlSession is null)
                 throw new ApiRefusal("Ключ сессии не найден. Войдите заново.", service.AppKey, SessionCheck.Invalid);
@@ -56,7 +55,8 @@ internal static class ApiIntake
             form = BodyForm.None;
             plainBody = [];
         }
-        else if (http.Request.HasFormContentType)
+        // A content type without "form" in it is neither form (the check parses the header and sets up the form reader).
+        else if (contentType.Contains("form", StringComparison.OrdinalIgnoreCase) && http.Request.HasFormContentType)
         {
             IFormCollection fields;
             try
@@ -89,6 +89,10 @@ internal static class ApiIntake
             var (buffer, length) = await ReadLimitedAsync(http, MaxBodyBytes);
             try
             {
+                // The game's click batch the short way, from the bytes to what the batch needs; any
+                // other body, and one this way does not take, the general way below.
+                if (urlSession is not null && action == "profile_get" && ReadClick(service, buffer.AsSpan(0, length), urlSession, http) is { } click)
+                    return click;
                 // The game's wrapped body is read straight from the bytes; anything else the long way.
                 if (WrappedData(buffer.AsSpan(0, length)) is { } inner)
                 {
@@ -165,6 +169,124 @@ internal static class ApiIntake
             Action = action, Body = body, Form = form, ReplyKey = key, KeySession = urlSession, UrlSession = urlSession,
             Nonce = nonce, File = file, ClientAddress = client,
         };
+    }
+
+    /// <summary>
+    /// A click batch wrapped as the game sends it ({"data": TEXT}, the text without escapes) under the
+    /// personal key of <paramref name="session"/>, opened on the stack and read into a
+    /// <see cref="ClickBody"/>; null for anything this way does not take, which the general way then
+    /// takes or refuses as for any other body. Nothing is allocated for the body but the nonce.
+    /// </summary>
+    private static ApiRequest? ReadClick(GameService service, ReadOnlySpan<byte> body, SessionRow session, HttpContext http)
+    {
+        const int MaxPacked = 4096;
+        var reader = new Utf8JsonReader(body);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject
+                || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("data"u8)
+                || !reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || reader.ValueSpan.Length > MaxPacked)
+                return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        var data = reader.ValueSpan;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndObject || reader.Read())
+                return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+
+        Span<char> packed = stackalloc char[data.Length];
+        if (System.Text.Unicode.Utf8.ToUtf16(data, packed, out _, out var chars, replaceInvalidSequences: false) != OperationStatus.Done)
+            return null;
+        Span<byte> sealedBytes = stackalloc byte[Envelope.UnscrambledCapacity(chars)];
+        if (!service.Envelope.TryUnscrambleTo(packed[..chars], sealedBytes, out var sealedLength))
+            return null;
+        Span<byte> plain = stackalloc byte[sealedLength];
+        if (!Envelope.TryDecrypt(session.Key, sealedBytes[..sealedLength], plain, out var plainLength))
+            return null;
+        try
+        {
+            // "TVK1|nonce|time|body", as PersonalPrefix reads it.
+            var text = plain[..plainLength];
+            if (!text.StartsWith("TVK1|"u8))
+                return null;
+            text = text[5..];
+            var bar = text.IndexOf((byte)'|');
+            if (bar <= 0 || bar > 4 * MaxNonceLength)
+                return null;
+            var nonceBytes = text[..bar];
+            text = text[(bar + 1)..];
+            bar = text.IndexOf((byte)'|');
+            if (bar <= 0 || !long.TryParse(text[..bar], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var time))
+                return null;
+            var now = service.NowSeconds;
+            var window = service.Options.ReplayWindowSeconds;
+            if (time < now - window || time > now + window || !ClickBody.TryRead(text[(bar + 1)..], out var click))
+                return null;
+            var nonceText = Encoding.UTF8.GetString(nonceBytes);
+            if (nonceText.Length > MaxNonceLength || !IsClean(nonceText))
+                return null;
+            return new ApiRequest
+            {
+                Action = "profile_get", Click = click, Form = BodyForm.Wrapped, ReplyKey = session.Key, KeySession = session, UrlSession = session,
+                Nonce = new SealedNonce(session.Kid, nonceText, time), ClientAddress = http.Connection.RemoteIpAddress?.ToString() ?? "",
+            };
+        }
+        finally
+        {
+            // The plain text holds the session token.
+            plain.Clear();
+        }
+    }
+
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
+    /// <summary>
+    /// The query's "a" and "k" ("" when absent), as <see cref="HttpRequest.Query"/> gives them; read
+    /// straight from the query text when it is plain (no escapes, each name once), the action named
+    /// by one of the texts it usually is.
+    /// </summary>
+    private static (string Action, string Kid) ActionAndKid(HttpRequest request)
+    {
+        var query = request.QueryString.Value.AsSpan();
+        if (query.StartsWith('?'))
+            query = query[1..];
+        if (query.ContainsAny('%', '+'))
+            return (request.Query["a"].ToString(), request.Query["k"].ToString());
+        ReadOnlySpan<char> action = default, kid = default;
+        bool hasAction = false, hasKid = false;
+        foreach (var range in query.Split('&'))
+        {
+            var pair = query[range];
+            if (pair.IsEmpty)
+                continue;
+            var equals = pair.IndexOf('=');
+            var name = equals < 0 ? pair : pair[..equals];
+            var value = equals < 0 ? [] : pair[(equals + 1)..];
+            if (name.Equals("a", StringComparison.OrdinalIgnoreCase))
+            {
+                if (hasAction)
+                    return (request.Query["a"].ToString(), request.Query["k"].ToString());
+                action = value;
+                hasAction = true;
+            }
+            else if (name.Equals("k", StringComparison.OrdinalIgnoreCase))
+            {
+                if (hasKid)
+                    return (request.Query["a"].ToString(), request.Query["k"].ToString());
+                kid = value;
+                hasKid = true;
+            }
+        }
+        return (action.SequenceEqual("profile_get") ? "profile_get" : action.ToString(), kid.ToString());
     }
 
     /// <summary>"profile_get" replies carry their code as text, the login replies as a number.</summary>
@@ -281,7 +403,7 @@ internal static class ApiIntake
     }
 
     /// <summary>The body in a pooled buffer (the caller returns it), at most <paramref name="max"/> bytes.</summary>
-    private static async Task<(byte[] Buffer, int Length)> ReadLimitedAsync(HttpContext http, int max)
+    private static async ValueTask<(byte[] Buffer, int Length)> ReadLimitedAsync(HttpContext http, int max)
     {
         // Room for what is announced (and one byte more, to see a body longer than that), within the limit.
         var buffer = ArrayPool<byte>.Shared.Rent(http.Request.ContentLength is > 0 and var n ? (int)Math.Min(n + 1, max + 1) : 4096);

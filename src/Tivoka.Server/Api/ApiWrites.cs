@@ -7,7 +7,9 @@ namespace Tivoka.Server.Api;
 /// <summary>Runs an action's change in one transaction together with the record of the request's nonce.</summary>
 internal static class ApiWrites
 {
-    public static JsonObject Replayed() => ApiReply.Error("Запрос отклонён: он уже был получен.");
+    public const string ReplayedMessage = "Запрос отклонён: он уже был получен.";
+
+    public static JsonObject Replayed() => ApiReply.Error(ReplayedMessage);
 
     public static Task<JsonObject> RunAsync(GameService service, ApiRequest request, long partition, Func<DbConnection, DbTransaction, Task<JsonObject>> work)
     {

@@ -18,11 +18,12 @@ internal sealed partial class ClickGroup
         return memory;
     }
 
-    private async Task<JsonObject[]> RunRememberedAsync(NpgsqlConnection c, LaneMemory memory, IReadOnlyList<ClickInput> inputs)
+    private async Task<ClickReply[]> RunRememberedAsync(NpgsqlConnection c, LaneMemory memory, IReadOnlyList<ClickInput> inputs)
     {
         var guarded = inputs.Where(i => i.Nonce is not null).ToList();
         await using var batch = new NpgsqlBatch(c);
         batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(GenericPlans));
         if (guarded.Count > 0)
             batch.BatchCommands.Add(Command(
                 // Without ON CONFLICT (speculative insertion costs more): a replay aborts on the unique index.
@@ -49,6 +50,14 @@ internal sealed partial class ClickGroup
         return results;
     }
 
+    /// <summary>
+    /// The group's statements take arrays whose length the planner cannot use, and their plans are
+    /// index lookups whatever the rows: left to choose, the server plans each of them afresh for
+    /// every group (a custom plan looks cheaper to it than the generic one), which was a quarter of
+    /// a lane's time on the server. For this transaction only.
+    /// </summary>
+    private const string GenericPlans = "SET LOCAL plan_cache_mode = force_generic_plan";
+
     /// <summary>A nonce recorded before the table existed inserts nothing.</summary>
     private const string InsertNonces =
         """
@@ -72,6 +81,7 @@ internal sealed partial class ClickGroup
         await using var batch = new NpgsqlBatch(c, tx);
         if (tx is null)
             batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(GenericPlans));
         // A replay inserts nothing.
         batch.BatchCommands.Add(Command($"{InsertNonces} ON CONFLICT (sealed_at, key_hash) DO NOTHING RETURNING sealed_at, key_hash", NonceArgs(guarded)));
         // Rows are locked in account order, so concurrent groups of several processes cannot deadlock.

@@ -8,8 +8,10 @@ internal sealed partial class ClickGroup
 {
     private async Task<Dictionary<long, ClickState>> LoadSqliteAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ClickInput> inputs, bool[] accepted, long generation)
     {
-        // The writer holds the write lock from here to the commit, so nobody else can commit in between.
-        var dataVersion = await Sql.ScalarAsync(c, tx, "PRAGMA data_version") ?? 0;
+        // The writer holds the write lock from here to the commit, so nobody else can commit in between;
+        // the replay guard reads the data version at the start of each write transaction.
+        await nonces.RecordSqliteAsync(c, tx, inputs.Select(i => (i.Nonce, i.Now)).ToList(), accepted);
+        var dataVersion = nonces.DataVersion;
         if (generation != _generation || dataVersion != _dataVersion || _cache.Count > MaxCached)
         {
             _cache.Clear();
@@ -18,7 +20,6 @@ internal sealed partial class ClickGroup
         // Kept only if this group commits: a rollback changes the lane's generation.
         _generation = generation;
         _dataVersion = dataVersion;
-        await nonces.RecordSqliteAsync(c, tx, inputs.Select(i => (i.Nonce, i.Now)).ToList(), accepted);
         for (var i = 0; i < inputs.Count; i++)
         {
             var input = inputs[i];
@@ -45,29 +46,28 @@ internal sealed partial class ClickGroup
 
     private static async Task WriteSqliteAsync(DbConnection c, DbTransaction tx, Changes changes)
     {
-        var accounts = new JsonRows();
-        foreach (var s in changes.Accounts.Values)
-            accounts.Row().Add(s.Id).Add(s.Balance).Add(s.BucketTaps).Add(s.BucketAt).Add(s.PendingCut).Add(s.InGame).Add(s.ChangedClickOps).Add(s.PendingEarned);
+        // One prepared statement run a row: binding values costs less than decoding them from JSON.
         // The score saturates instead of turning into a float past 2^63 - 1; click_ops only when it changed.
-        if (accounts.Count > 0)
-            await Sql.ExecuteAsync(c, tx,
+        if (changes.Accounts.Count > 0)
+        {
+            var update = SqliteStatement.Of(c, tx,
                 $"""
-                UPDATE accounts SET balance = u.value ->> 1, bucket_taps = u.value ->> 2, bucket_at = u.value ->> 3,
-                    suspicion = CASE WHEN suspicion > {long.MaxValue} - (u.value ->> 4) THEN {long.MaxValue} ELSE suspicion + (u.value ->> 4) END,
-                    in_game = u.value ->> 5, click_ops = COALESCE(u.value ->> 6, click_ops), earned = earned + (u.value ->> 7)
-                FROM json_each(@rows) AS u WHERE accounts.id = u.value ->> 0
-                """,
-                ("@rows", accounts.ToString()));
-        var rows = new JsonRows();
-        foreach (var (account, delta, balance, now, op) in changes.Ledger)
-            rows.Row().Add(account).Add(delta).Add(balance).Add(now).Add(op);
-        if (rows.Count > 0)
-            await Sql.ExecuteAsync(c, tx,
-                """
-                INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at)
-                SELECT value ->> 0, value ->> 1, 'clicks', value ->> 4, value ->> 2, value ->> 3 FROM json_each(@rows)
-                """,
-                ("@rows", rows.ToString()));
+                UPDATE accounts SET balance = $2, bucket_taps = $3, bucket_at = $4,
+                    suspicion = CASE WHEN suspicion > {long.MaxValue} - $5 THEN {long.MaxValue} ELSE suspicion + $5 END,
+                    in_game = $6, click_ops = COALESCE($7, click_ops), earned = earned + $8
+                WHERE id = $1
+                """, 8);
+            foreach (var s in changes.Accounts.Values)
+                update.Set(1, s.Id).Set(2, s.Balance).Set(3, s.BucketTaps).Set(4, s.BucketAt).Set(5, s.PendingCut)
+                    .Set(6, s.InGame).Set(7, s.ChangedClickOps).Set(8, s.PendingEarned).Run();
+        }
+        if (changes.Ledger.Count > 0)
+        {
+            var insert = SqliteStatement.Of(c, tx,
+                "INSERT INTO ledger (account_id, delta, reason, op_id, balance_after, created_at) VALUES ($1, $2, 'clicks', $3, $4, $5)", 5);
+            foreach (var (account, delta, balance, now, op) in changes.Ledger)
+                insert.Set(1, account).Set(2, delta).Set(3, op).Set(4, balance).Set(5, now).Run();
+        }
         foreach (var (session, now) in changes.Seen)
             await Sql.ExecuteAsync(c, tx, "UPDATE sessions SET last_seen = @t WHERE id = @s", ("@t", now), ("@s", session.Id));
         foreach (var (session, now) in changes.Expired)

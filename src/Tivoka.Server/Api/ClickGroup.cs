@@ -1,7 +1,9 @@
 using System.Buffers.Text;
 using System.Data.Common;
-using System.Runtime.CompilerServices;
+using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Runtime.CompilerServices;
 using Npgsql;
 using Tivoka.Server.Storage;
 
@@ -18,7 +20,105 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
     /// The id as the account row keeps it: its 16 bytes in 22 characters of URL-safe Base64, so
     /// the row written with every batch stays short.
     /// </summary>
-    public string? KeptOpId { get; } = OpId is null ? null : Base64Url.EncodeToString(Convert.FromHexString(OpId));
+    public string? KeptOpId { get; } = OpId is null ? null : Keep(OpId);
+
+    private static string Keep(string opId)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        if (Convert.FromHexString(opId, bytes, out _, out var written) != System.Buffers.OperationStatus.Done || written != bytes.Length)
+            throw new FormatException("An operation id is 32 hexadecimal digits.");
+        return Base64Url.EncodeToString(bytes);
+    }
+}
+
+/// <summary>
+/// The reply to one click batch as its group left it: a success with a snapshot of the account, or
+/// an error with its message and, for a session that cannot be used, the session code. Written as
+/// UTF-8 JSON straight into the reply's buffer (<see cref="WriteTo"/>), member for member what the
+/// JSON objects of the other actions give (<see cref="ApiReply.Text"/>).
+/// </summary>
+internal readonly struct ClickReply
+{
+    private ClickReply(string? message, int? code, int clicks, int autoclicker, List<BoosterRow>? boosters, long now, long donate2Left)
+    {
+        Message = message;
+        Code = code;
+        Clicks = clicks;
+        Autoclicker = autoclicker;
+        Boosters = boosters;
+        Now = now;
+        Donate2Left = donate2Left;
+    }
+
+    /// <summary>Null for a success.</summary>
+    public string? Message { get; }
+    public int? Code { get; }
+    public int Clicks { get; }
+    public int Autoclicker { get; }
+    public List<BoosterRow>? Boosters { get; }
+    public long Now { get; }
+    public long Donate2Left { get; }
+
+    public bool IsSuccess => Message is null;
+
+    public static ClickReply Success(int clicks, int autoclicker, List<BoosterRow> boosters, long now, long donate2Left) =>
+        new(null, null, clicks, autoclicker, boosters, now, donate2Left);
+
+    public static ClickReply Error(string message) => new(message, null, 0, 0, null, 0, 0);
+
+    /// <summary>A session that cannot be used: its code as text, as "profile_get" writes it.</summary>
+    public static ClickReply Refused(int code) => new(SessionCheck.MessageFor(code), code, 0, 0, null, 0, 0);
+
+    public static ClickReply Replayed => Error(ApiWrites.ReplayedMessage);
+
+    public void WriteTo(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        if (Message is null)
+        {
+            json.WriteString("status"u8, "success"u8);
+            json.WriteNumber("clicks"u8, Clicks);
+            json.WriteNumber("autoclicker"u8, Autoclicker);
+            json.WriteStartArray("boosters"u8);
+            foreach (var b in Boosters ?? [])
+            {
+                json.WriteStartObject();
+                json.WriteNumber("idx"u8, b.Idx);
+                json.WriteNumber("multiply"u8, b.Multiply);
+                json.WriteNumber("left"u8, b.EndsAt - Now);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteNumber("donate2_left"u8, Donate2Left);
+        }
+        else
+        {
+            json.WriteString("status"u8, "error"u8);
+            json.WriteString("message"u8, Message);
+            if (Code is { } code)
+            {
+                Span<byte> digits = stackalloc byte[11];
+                code.TryFormat(digits, out var written, provider: CultureInfo.InvariantCulture);
+                json.WriteString("code"u8, digits[..written]);
+            }
+        }
+        json.WriteEndObject();
+    }
+
+    /// <summary>The same reply as a JSON object, for the ways that still build one.</summary>
+    public JsonObject ToJson()
+    {
+        if (Message is not null)
+            return ApiReply.Error(Message, Code is { } code ? ApiIntake.SessionCodeStyle("profile_get", code) : null);
+        return new JsonObject
+        {
+            ["status"] = "success",
+            ["clicks"] = Clicks,
+            ["autoclicker"] = Autoclicker,
+            ["boosters"] = ProfileReply.Boosters(Boosters ?? [], Now),
+            ["donate2_left"] = Donate2Left,
+        };
+    }
 }
 
 /// <summary>
@@ -35,7 +135,7 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
 /// otherwise reads with row locks first (see <see cref="RunCommittingAsync"/>). Indexed lookups are
 /// spelled out (<c>id = ANY(...)</c>) so small tables full of dead row versions are not scanned.
 /// </summary>
-internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, NonceGuard nonces) : GroupWork<ClickInput, JsonObject>
+internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, NonceGuard nonces) : GroupWork<ClickInput, ClickReply>
 {
     private const int MaxCached = 100_000;
 
@@ -46,13 +146,19 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
     /// </summary>
     public const int ClickOpsKept = 8;
 
+    /// <summary>
+    /// For measuring the way in and out alone: when set, a batch is answered by this instead of the
+    /// write queue and the database. Set only by the load tool, never by a setting.
+    /// </summary>
+    internal Func<ClickInput, ClickReply>? InMemory { get; set; }
+
     private readonly Dictionary<long, ClickState> _cache = [];
     private readonly Dictionary<long, AccountState> _accounts = [];
     private readonly ConditionalWeakTable<DbConnection, LaneMemory> _lanes = new();
     private long _generation = -1;
     private long _dataVersion = -1;
 
-    public override async Task<JsonObject[]> RunAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ClickInput> inputs, long generation)
+    public override async Task<ClickReply[]> RunAsync(DbConnection c, DbTransaction tx, IReadOnlyList<ClickInput> inputs, long generation)
     {
         var accepted = new bool[inputs.Count];
         if (!postgres)
@@ -78,7 +184,7 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
     /// rows it relied on changed since (row versions), then the writes and the commit. Otherwise, or
     /// when a check failed, two: the reads with row locks, then the writes and the commit.
     /// </summary>
-    public override async Task<JsonObject[]?> RunCommittingAsync(DbConnection c, IReadOnlyList<ClickInput> inputs, long generation)
+    public override async Task<ClickReply[]?> RunCommittingAsync(DbConnection c, IReadOnlyList<ClickInput> inputs, long generation)
     {
         if (!postgres)
             return null;
@@ -115,12 +221,12 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
     }
 
     /// <summary>Credits each accepted batch in order against <paramref name="states"/>, which it updates.</summary>
-    private (JsonObject[] Results, Changes Changes) Apply(IReadOnlyList<ClickInput> inputs, bool[] accepted, Dictionary<long, ClickState> states)
+    private (ClickReply[] Results, Changes Changes) Apply(IReadOnlyList<ClickInput> inputs, bool[] accepted, Dictionary<long, ClickState> states)
     {
         var rules = options.Clicks;
         var capacity = rules.TapsPerSecond * rules.BucketSeconds + rules.BurstTaps;
         var idleLimit = options.SessionIdleDays * 86400L;
-        var results = new JsonObject[inputs.Count];
+        var results = new ClickReply[inputs.Count];
         var changes = new Changes();
         for (var i = 0; i < inputs.Count; i++)
         {
@@ -130,17 +236,17 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
             var repeat = input.KeptOpId is { } op && state is not null && state.Account.HasClickOp(op);
             if (!accepted[i] && !repeat)
             {
-                results[i] = ApiWrites.Replayed();
+                results[i] = ClickReply.Replayed;
                 continue;
             }
             if (state is null)
             {
-                results[i] = Refusal(SessionCheck.Invalid);
+                results[i] = ClickReply.Refused(SessionCheck.Invalid);
                 continue;
             }
             if (state.EndCode is { } ended)
             {
-                results[i] = Refusal(ended);
+                results[i] = ClickReply.Refused(ended);
                 continue;
             }
             var now = input.Now;
@@ -150,23 +256,30 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
                 changes.Expired.Add((state, now));
                 // Written unchanged all the same: on PostgreSQL that checks the remembered last use.
                 changes.Accounts[state.Account.Id] = state.Account;
-                results[i] = Refusal(SessionCheck.Expired);
+                results[i] = ClickReply.Refused(SessionCheck.Expired);
                 continue;
             }
             var account = state.Account;
             if (!account.Confirmed)
             {
-                results[i] = Refusal(SessionCheck.Unconfirmed);
+                results[i] = ClickReply.Refused(SessionCheck.Unconfirmed);
                 continue;
             }
 
-            var boosters = account.Boosters.Where(b => b.EndsAt > now).ToList();
+            var boosters = ActiveBoosters(account.Boosters, now);
             if (repeat)
             {
                 results[i] = Success(account, boosters, now);
                 continue;
             }
-            var multiplier = Math.Max(1, boosters.Sum(b => (long)b.Multiply));
+            var multiplier = 1L;
+            if (boosters.Count > 0)
+            {
+                multiplier = 0;
+                foreach (var b in boosters)
+                    multiplier += b.Multiply;
+                multiplier = Math.Max(1, multiplier);
+            }
             var level = Math.Min(capacity, account.BucketTaps + Math.Max(0, input.NowMs - account.BucketAt) / 1000.0 * rules.TapsPerSecond);
             var allowed = (long)Math.Floor(level * multiplier);
             var credited = Math.Min(input.Clicks, allowed);
@@ -195,19 +308,23 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
         return (results, changes);
     }
 
-    /// <summary>The reply to a batch taken in, credited now or before.</summary>
-    private static JsonObject Success(AccountState account, List<BoosterRow> boosters, long now) => new()
+    /// <summary>The reply to a batch taken in, credited now or before: a snapshot of the account as the group left it.</summary>
+    private static ClickReply Success(AccountState account, List<BoosterRow> boosters, long now) =>
+        ClickReply.Success((int)account.Balance, account.Autoclicker, boosters, now, Ownership.Left(account.Donate2Until, now));
+
+    /// <summary>
+    /// The boosters still running at <paramref name="now"/>. The account's list itself when all are
+    /// (nearly always): it is never changed in place, only replaced, so a reply may keep it.
+    /// </summary>
+    private static List<BoosterRow> ActiveBoosters(List<BoosterRow> all, long now)
     {
-        ["status"] = "success",
-        ["clicks"] = (int)account.Balance,
-        ["autoclicker"] = account.Autoclicker,
-        ["boosters"] = ProfileReply.Boosters(boosters, now),
-        ["donate2_left"] = Ownership.Left(account.Donate2Until, now),
-    };
+        foreach (var b in all)
+            if (b.EndsAt <= now)
+                return all.FindAll(x => x.EndsAt > now);
+        return all;
+    }
 
     internal static long SaturatingAdd(long a, long b) => b > long.MaxValue - a ? long.MaxValue : a + b;
-
-    private static JsonObject Refusal(int code) => ApiReply.Error(SessionCheck.MessageFor(code), ApiIntake.SessionCodeStyle("profile_get", code));
 
     /// <summary>What a group writes.</summary>
     private sealed class Changes

@@ -19,15 +19,17 @@ internal static partial class ProfileActions
     [GeneratedRegex(@"^[0-9a-f]{32}\z")]
     private static partial Regex OpIdPattern();
 
-    public static Task<JsonObject> HandleAsync(GameService service, ApiRequest request)
+    public static async ValueTask<ApiAnswer> HandleAsync(GameService service, ApiRequest request)
     {
+        if (request.Click is { } click)
+            return await ClickBatchAsync(service, request, click);
         if (request.Has("currentVersion") && !request.Has("token"))
-            return Task.FromResult(new JsonObject { ["status"] = "ok" });
+            return new JsonObject { ["status"] = "ok" };
         if (request.Has("nickname") || request.Has("url_photo"))
-            return SaveProfileAsync(service, request);
+            return await SaveProfileAsync(service, request);
         if (request.Has("autoclicker") && !request.Has("clicks"))
-            return SetAutoclickerAsync(service, request);
-        return ClickBatchAsync(service, request);
+            return await SetAutoclickerAsync(service, request);
+        return await ClickBatchAsync(service, request, null);
     }
 
     /// <summary>
@@ -36,34 +38,36 @@ internal static partial class ProfileActions
     /// each tap is worth the multipliers of the boosters active now (at least 1). What is cut adds to
     /// the account's suspicion score. The replay guard makes each request count once, and the batch's
     /// operation id (<c>op_id</c>) each batch over the client's retries. Waiting batches are applied
-    /// together (<see cref="ClickGroup"/>).
+    /// together (<see cref="ClickGroup"/>). <paramref name="click"/> is the batch as the intake read
+    /// it from the game's body; null for any other body, read from its members.
     /// </summary>
-    private static async Task<JsonObject> ClickBatchAsync(GameService service, ApiRequest request)
+    internal static ValueTask<ClickReply> ClickBatchAsync(GameService service, ApiRequest request, ClickBody? click)
     {
+        // The key's session is known without the database (the service keeps it by key id); the token
+        // is checked against its hash, which a session keeps for its life. Whether the session still
+        // holds (ended, idle, unconfirmed) the group reads with the batch.
         var session = request.KeySession;
-        if (session is null || !CryptoEquals(Secrets.HashToken(request.Text("token")), session.TokenHash))
-            return Refusal(SessionCheck.Invalid);
+        if (session is null || !(click is { } read ? read.TokenMatches(session.TokenHash) : CryptoEquals(Secrets.HashToken(request.Text("token")), session.TokenHash)))
+            return ValueTask.FromResult(ClickReply.Refused(SessionCheck.Invalid));
         // No balance goes above MaxBalance, so no batch can be credited more; a bigger number would
         // only overflow the suspicion score.
-        var clicks = request.Number("clicks");
+        var clicks = click is { } c1 ? c1.Clicks : request.Number("clicks");
         if (clicks is null or < 0 or > Ledger.MaxBalance)
-            return ApiReply.Error($"Неверное число кликов: нужно целое число от 0 до {Ledger.MaxBalance}");
+            return ValueTask.FromResult(ClickReply.Error($"Неверное число кликов: нужно целое число от 0 до {Ledger.MaxBalance}"));
         // The client keeps its online time in a 32-bit counter and reads it back from the login reply,
         // so a figure outside it is left out; the clicks of the batch still count.
-        var inGame = request.Number("inGame") is { } seconds and >= 0 and <= int.MaxValue ? seconds : (long?)null;
-        var opId = request.Text("op_id");
+        var inGame = (click is { } c2 ? c2.InGame : request.Number("inGame")) is { } seconds and >= 0 and <= int.MaxValue ? seconds : (long?)null;
+        var opId = click is { } c3 ? c3.OpId : request.Text("op_id");
         if (opId.Length > 0 && !OpIdPattern().IsMatch(opId))
-            return ApiReply.Error("Неверный идентификатор операции: нужны 32 шестнадцатеричные цифры");
+            return ValueTask.FromResult(ClickReply.Error("Неверный идентификатор операции: нужны 32 шестнадцатеричные цифры"));
         var nonce = request.NonceRecorded ? null : request.Nonce;
         request.NonceRecorded = true;
         // The nonce is recorded in the batch's own transaction, keeping the hot path at one commit.
         var input = new ClickInput(session.Id, session.AccountId, nonce, clicks.Value, inGame,
             service.NowSeconds, service.NowMilliseconds, opId.Length > 0 ? opId : null);
-        var reply = await service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input);
-        // A held batch's reply carries the captcha that releases it (marked by the group, filled here).
-        if (reply["captcha"] is JsonValue)
-            reply["captcha"] = await CaptchaChallenges.RequestAsync(service, session.AccountId);
-        return reply;
+        if (service.Clicks.InMemory is { } answer)
+            return ValueTask.FromResult(answer(input));
+        return new ValueTask<ClickReply>(service.Writes.RunGroupAsync(session.AccountId, service.Clicks, input));
     }
 
     private static async Task<JsonObject> SetAutoclickerAsync(GameService service, ApiRequest request)
@@ -115,8 +119,6 @@ internal static partial class ProfileActions
             return ApiReply.Success("Профиль сохранён");
         });
     }
-
-    private static JsonObject Refusal(int code) => ApiReply.Error(SessionCheck.MessageFor(code), ApiIntake.SessionCodeStyle("profile_get", code));
 
     private static bool CryptoEquals(string a, string b) =>
         System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(a), System.Text.Encoding.ASCII.GetBytes(b));

@@ -9,7 +9,13 @@ internal static class WebApi
 
     public static IEndpointRouteBuilder MapWebApi(this IEndpointRouteBuilder app)
     {
-        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Post], HandleAsync);
+        // The service and the logs are singletons taken from the root once, so a request does not open
+        // a scope of services to find them; at the first request, not here, to keep the order of start-up.
+        var root = app.ServiceProvider;
+        GameService? service = null;
+        ILoggerFactory? logs = null;
+        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Post],
+            http => HandleAsync(http, service ??= root.GetRequiredService<GameService>(), logs ??= root.GetRequiredService<ILoggerFactory>()));
         return app;
     }
 
@@ -17,34 +23,40 @@ internal static class WebApi
     /// The one place where a refused request gets its reply: the Russian message of the refusal in its
     /// action's style, sealed with the request's key where one is known. A malformed request is also
     /// noted as one warning line; the framework's own refusals of a body (too large, cut) count as that.
+    /// The game's click batch goes from the intake to its action directly: one asynchronous step in all
+    /// while it waits for its commit.
     /// </summary>
-    private static async Task<IResult> HandleAsync(HttpContext http, GameService service, ILoggerFactory logs)
+    private static async Task HandleAsync(HttpContext http, GameService service, ILoggerFactory logs)
     {
         byte[]? key = null;
+        IResult result;
         try
         {
             var request = await ApiIntake.ReadAsync(http, service);
             key = request.ReplyKey;
-            var reply = await DispatchAsync(service, request);
-            return ApiReply.Send(service, key, reply);
+            var reply = request.Click is { } click
+                ? await ProfileActions.ClickBatchAsync(service, request, click)
+                : await DispatchAsync(service, request);
+            result = ApiReply.Send(service, key, reply);
         }
         catch (ApiRefusal refusal)
         {
             if (refusal.Malformed is { } why)
                 Warn(http, logs, why);
-            return ApiReply.Send(service, refusal.ReplyKey ?? key, ApiReply.Refusal(http.Request.Query["a"].ToString(), refusal));
+            result = ApiReply.Send(service, refusal.ReplyKey ?? key, ApiReply.Refusal(http.Request.Query["a"].ToString(), refusal));
         }
         catch (BadHttpRequestException e)
         {
             Warn(http, logs, e.Message);
-            return ApiReply.Send(service, key, ApiReply.Error(ApiIntake.Broken));
+            result = ApiReply.Send(service, key, ApiReply.Error(ApiIntake.Broken));
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {
             // A fault of ours: the operator gets the stack, the client an error reply it can show instead of a bare 500.
             logs.CreateLogger(typeof(WebApi).FullName!).LogError(e, "Action \"{Action}\" failed", Printable(http.Request.Query["a"].ToString()));
-            return ApiReply.Send(service, key, ApiReply.Error(Failed));
+            result = ApiReply.Send(service, key, ApiReply.Error(Failed));
         }
+        await result.ExecuteAsync(http);
     }
 
     public const string Failed = "Не удалось выполнить запрос. Попробуйте позже.";
@@ -57,7 +69,7 @@ internal static class WebApi
     private static string Printable(string text) =>
         new((text.Length > 40 ? text[..40] : text).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c).ToArray());
 
-    private static async Task<JsonObject> DispatchAsync(GameService service, ApiRequest request)
+    private static async ValueTask<ApiAnswer> DispatchAsync(GameService service, ApiRequest request)
     {
         // A replay is refused before the action looks at it. The click batch records its nonce in its own
         // transaction instead, to keep the hot path at one commit; the shop's paying actions and the captcha's answer in theirs,

@@ -71,12 +71,15 @@ public sealed class Database : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct);
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync(ct);
-        // WAL lets readers run beside the single writer; NORMAL is durable across process crashes in WAL mode.
+        // WAL lets readers run beside the single writer. FULL syncs the log at every commit, so a
+        // balance acknowledged after its commit survives a power loss too; NORMAL would survive only
+        // a crash of the process. With one commit per group of waiting writes, the sync is paid once
+        // a group (see docs/PERFORMANCE.md, "The SQLite writer").
         // A background loop (RunCheckpointsAsync) copies the log a few milliseconds behind the writer,
         // so the writer's own automatic checkpoint, which bounds the log, finds little left to copy and
         // sync: with a 1 s cadence it synced megabytes inside a commit and held every waiting reply.
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=4000;";
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=4000;";
         await pragma.ExecuteNonQueryAsync(ct);
         return connection;
     }

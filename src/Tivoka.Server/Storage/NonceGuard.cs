@@ -7,8 +7,10 @@ namespace Tivoka.Server.Storage;
 /// processes. The table <c>nonces</c> only appends (id, sealed time, key hash), so a group of requests
 /// dirties its last page and not one index leaf per player. PostgreSQL enforces the key with a unique
 /// index. SQLite has one writer per process, which keeps the table's keys in memory and, inside each
-/// write transaction (which holds the database's write lock), first reads the rows added since it last
-/// looked, whoever added them; so the memory is the table's content whenever it is consulted.
+/// write transaction (which holds the database's write lock), first catches up with the rows added
+/// since it last looked; so the memory is the table's content whenever it is consulted. While no
+/// other connection committed (PRAGMA data_version) and the table ends at the last row this writer
+/// added, those rows are its own committed ones and are taken from memory instead of read back.
 /// Nonces recorded before the table existed (<c>seen_nonces</c>) still refuse until they are pruned.
 /// </summary>
 internal sealed class NonceGuard(bool postgres)
@@ -18,7 +20,12 @@ internal sealed class NonceGuard(bool postgres)
     private readonly Dictionary<long, long> _legacy = [];
     private readonly HashSet<(long, long)> _pending = [];
     private DbTransaction? _syncedIn;
+    private DbConnection? _syncedOn;
+    private long _dataVersion = -1;
     private long _lastId = -1;
+
+    // The id of the last row the pending nonces were written to (rows are numbered in insertion order).
+    private long _pendingLastId = -1;
 
     /// <summary>Records <paramref name="nonce"/> in <paramref name="tx"/>; false when it was seen already.</summary>
     public async Task<bool> TryRecordAsync(DbConnection c, DbTransaction tx, SealedNonce nonce, long now)
@@ -38,13 +45,13 @@ internal sealed class NonceGuard(bool postgres)
     }
 
     /// <summary>
-    /// SQLite: records the nonces of a group in one statement. <paramref name="accepted"/>[i] is false
+    /// SQLite: records the nonces of a group, one prepared insert a row. <paramref name="accepted"/>[i] is false
     /// for a nonce seen already, also earlier in the same list; true where there is no nonce.
     /// </summary>
     public async Task RecordSqliteAsync(DbConnection c, DbTransaction tx, IReadOnlyList<(SealedNonce? Nonce, long Now)> nonces, bool[] accepted)
     {
         await SyncAsync(c, tx);
-        var rows = new JsonRows();
+        SqliteStatement? insert = null;
         for (var i = 0; i < nonces.Count; i++)
         {
             if (nonces[i].Nonce is not { } nonce)
@@ -55,14 +62,17 @@ internal sealed class NonceGuard(bool postgres)
             accepted[i] = !_legacy.ContainsKey(nonce.Key)
                 && !(_seen.TryGetValue(nonce.SealedAt, out var keys) && keys.Contains(nonce.Key))
                 && _pending.Add((nonce.SealedAt, nonce.Key));
-            if (accepted[i])
-                rows.Row().Add(nonce.SealedAt).Add(nonce.Key).Add(nonces[i].Now);
+            if (!accepted[i])
+                continue;
+            insert ??= SqliteStatement.Of(c, tx, "INSERT INTO nonces (sealed_at, key_hash, seen_at) VALUES ($1, $2, $3)", 3);
+            insert.Set(1, nonce.SealedAt).Set(2, nonce.Key).Set(3, nonces[i].Now).Run();
         }
-        if (rows.Count > 0)
-            await Sql.ExecuteAsync(c, tx,
-                "INSERT INTO nonces (sealed_at, key_hash, seen_at) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each(@rows)",
-                ("@rows", rows.ToString()));
+        if (insert is not null)
+            _pendingLastId = insert.LastRowId;
     }
+
+    /// <summary>SQLite: the data version read by the last catch-up, inside the current write transaction.</summary>
+    public long DataVersion => _dataVersion;
 
     /// <summary>
     /// Drops nonces older than <paramref name="cut"/>: with the time window at most half of
@@ -94,8 +104,27 @@ internal sealed class NonceGuard(bool postgres)
     {
         if (ReferenceEquals(tx, _syncedIn))
             return;
-        // What an earlier transaction recorded is read back below if it committed, and is gone if not.
+        // What an earlier transaction recorded is in the table if it committed, and is gone if not.
         _syncedIn = tx;
+        var dataVersion = await Sql.ScalarAsync(c, tx, "PRAGMA data_version") ?? 0;
+        var alone = ReferenceEquals(c, _syncedOn) && dataVersion == _dataVersion && _lastId >= 0;
+        _syncedOn = c;
+        _dataVersion = dataVersion;
+        if (alone)
+        {
+            // Nobody else committed since the last look: the table holds what was read then and
+            // whatever this writer committed since. Its last id tells whether that was the pending rows.
+            var last = await Sql.ScalarAsync(c, tx, "SELECT MAX(id) FROM nonces") ?? 0;
+            var expected = _pending.Count > 0 ? _pendingLastId : _lastId;
+            if (last == expected)
+            {
+                foreach (var (second, key) in _pending)
+                    SeenAt(second).Add(key);
+                _pending.Clear();
+                _lastId = last;
+                return;
+            }
+        }
         _pending.Clear();
         if (_lastId < 0)
         {
@@ -109,10 +138,14 @@ internal sealed class NonceGuard(bool postgres)
         while (await reader.ReadAsync())
         {
             _lastId = reader.GetInt64(0);
-            var second = reader.GetInt64(1);
-            if (!_seen.TryGetValue(second, out var keys))
-                _seen[second] = keys = [];
-            keys.Add(reader.GetInt64(2));
+            SeenAt(reader.GetInt64(1)).Add(reader.GetInt64(2));
         }
+    }
+
+    private HashSet<long> SeenAt(long second)
+    {
+        if (!_seen.TryGetValue(second, out var keys))
+            _seen[second] = keys = [];
+        return keys;
     }
 }

@@ -91,6 +91,22 @@ public sealed class ToastOverlayTests
     }
 
     [Fact]
+    public void WithTheCamerasInAColumnALongToastStaysInTheColumn()
+    {
+        using var h = new HeadlessHost(Width, Height);
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.ViewportRect = new Rect(0.25f, 0, 0.5f, 1); // x 135..405
+        var toast = new ToastOverlay(Metrics);
+        var text = new string('ж', 200);
+        toast.Show(text);
+
+        var run = RunFor(h, toast, 0.5f).Commands[1].Text!.Runs[0];
+        float width = text.Length * run.Size * Metrics.AdvanceEm;
+        Assert.True(width <= 270 * 0.9f, $"toast text is {width} px wide in a 270 px column");
+        Assert.Equal(Width / 2f, run.Baseline.X + width / 2, 2);
+    }
+
+    [Fact]
     public void AHostWhoseToastServiceIsTheOverlayDrawsItAboveEverything()
     {
         var overlay = new ToastOverlay(Metrics);

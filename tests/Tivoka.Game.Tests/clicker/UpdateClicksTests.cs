@@ -94,7 +94,7 @@ public sealed class UpdateClicksTests : GameHostFixture
     }
 
     [Fact]
-    public void Clicks_parked_on_pause_add_to_those_already_parked_and_go_out_at_the_next_start()
+    public void Clicks_parked_on_pause_come_back_on_resume_and_go_out_at_the_next_start_when_parked_at_the_end()
     {
         var held = new TaskCompletionSource<HttpReply>();
         Http.Handler = _ => held.Task;
@@ -105,13 +105,20 @@ public sealed class UpdateClicksTests : GameHostFixture
 
         s.Sync.StartUpdateClicks(30);
         H.Host.SetPaused(true);
+        Assert.Equal(30, PlayerPrefs.GetInt(UpdateClicks.PendingKey, 0));
         H.Host.SetPaused(false);
+        // A minimised window restored: the clicks are the game's again, not the store's.
+        Assert.False(PlayerPrefs.HasKey(UpdateClicks.PendingKey));
+        Assert.Equal(30, s.Sync.PendingClicks);
         s.Sync.StartUpdateClicks(120);
         H.Host.SetPaused(true);
 
         Assert.Equal(150, PlayerPrefs.GetInt(UpdateClicks.PendingKey, 0)); // the batch in flight is not parked
         Assert.Equal(0, s.Sync.PendingClicks);
 
+        // The next launch: the old game is gone.
+        Tivoka.Engine.Object.Destroy(s.Sync.GameObject);
+        H.Step();
         Serve(_ => null);
         _ = new ClickerScene(H, [1]);
         Assert.False(PlayerPrefs.HasKey(UpdateClicks.PendingKey));

@@ -57,6 +57,31 @@ public sealed class LoadingOverlayTests : GameHostFixture
     }
 
     [Fact]
+    public void The_start_shows_it_at_once_and_a_login_showing_it_again_after_the_scene_keeps_it_up()
+    {
+        LoadingOverlay.ShowAtOnce();
+        Assert.Equal(1f, Alpha);
+        Assert.True(LoadingOverlay.IsBlocking);
+        H.Step();
+        Assert.Equal(1f, Alpha);
+
+        // The scene is built: the start lets go, the login's Start asks for it again in the next frame.
+        LoadingOverlay.Hide();
+        Assert.True(LoadingOverlay.IsShown);
+        Assert.False(LoadingOverlay.IsBlocking);
+        LoadingOverlay.Show();
+        H.Run(0.3f);
+        Assert.Equal(1f, Alpha);
+        Assert.True(LoadingOverlay.IsBlocking);
+
+        // No login: it fades out and is gone.
+        LoadingOverlay.Hide();
+        H.Run(0.3f);
+        Assert.False(LoadingOverlay.IsShown);
+        Assert.Empty(Overlays);
+    }
+
+    [Fact]
     public void It_blocks_touches_while_shown_and_lets_them_through_as_soon_as_it_hides()
     {
         LoadingOverlay.Show();

@@ -64,6 +64,46 @@ public abstract class NonceGuardTests
         Assert.True(await RecordAsync(new NonceGuard(UsesPostgres), second, new SealedNonce("kid-1", "old", Now + 5), Now + 101));
     }
 
+    [SkippableFact]
+    public async Task OneWriterAloneRemembersItsCommitsAndForgetsItsRollbacks()
+    {
+        // One guard on one connection with nobody else writing: its rows are taken from memory, not
+        // read back, so this checks that a rolled-back group (also several in a row, also after a
+        // committed one, also with groups of several nonces) leaves nothing and a committed one refuses.
+        Skip.If(UsesPostgres && ServiceHost.PostgresConnection is null, $"{ServiceHost.PostgresVariable} is not set");
+        await using var host = await ServiceHost.StartAsync(UsesPostgres);
+        await using var db = Database.Open(host.DataDir, host.Postgres);
+        await using var c = await db.OpenAsync();
+        var guard = new NonceGuard(UsesPostgres);
+        SealedNonce N(string name) => new("kid-1", name, Now);
+
+        Assert.True(await RecordAsync(guard, c, N("a"), Now));
+        foreach (var names in new[] { new[] { "b" }, ["b", "c", "d"], ["c"] })
+            await using (var tx = await c.BeginTransactionAsync())
+            {
+                foreach (var name in names)
+                    Assert.True(await guard.TryRecordAsync(c, tx, N(name), Now));
+                await tx.RollbackAsync();
+            }
+        Assert.False(await RecordAsync(guard, c, N("a"), Now));
+        await using (var tx = await c.BeginTransactionAsync())
+        {
+            foreach (var name in new[] { "b", "c", "d" })
+                Assert.True(await guard.TryRecordAsync(c, tx, N(name), Now));
+            await tx.CommitAsync();
+        }
+        foreach (var name in new[] { "a", "b", "c", "d" })
+            Assert.False(await RecordAsync(guard, c, N(name), Now));
+        Assert.True(await RecordAsync(guard, c, N("e"), Now));
+        // What one writer knows from memory is what a fresh one reads from the table.
+        await using var other = await db.OpenAsync();
+        var fresh = new NonceGuard(UsesPostgres);
+        foreach (var name in new[] { "a", "b", "c", "d", "e" })
+            Assert.False(await RecordAsync(fresh, other, N(name), Now));
+        Assert.True(await RecordAsync(fresh, other, N("f"), Now));
+        Assert.False(await RecordAsync(guard, c, N("f"), Now));
+    }
+
     private static async Task<bool> RecordAsync(NonceGuard guard, DbConnection c, SealedNonce nonce, long now)
     {
         await using var tx = await c.BeginTransactionAsync();

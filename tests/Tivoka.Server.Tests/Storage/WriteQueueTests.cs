@@ -30,6 +30,16 @@ public sealed class WriteQueueTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task CommitsAreSyncedToTheLogSoAnAcknowledgedWriteOutlivesAPowerLoss()
+    {
+        // NORMAL in WAL mode survives a crash of the process but may lose the last commits to a power
+        // loss; a power loss cannot be staged here, so the setting that prevents it is what is checked.
+        await using var c = await _db.OpenAsync();
+        Assert.Equal(2L, await Sql.ScalarAsync(c, null, "PRAGMA synchronous")); // FULL
+        Assert.Equal("wal", (await Sql.ListAsync(c, null, "PRAGMA journal_mode", r => r.GetString(0))).Single());
+    }
+
+    [Fact]
     public async Task GroupThatFailsHalfwayStillAnswersEachItemFromItsOwnCommit()
     {
         var group = new InsertGroup();

@@ -17,6 +17,11 @@ internal static class UiRaycaster
         Graphic? best = null;
         Canvas? bestCanvas = null;
         var canvases = Canvas.ActiveCanvases;
+        // Outside the overlay area (on a letterbox bar) nothing of an overlay canvas is shown, so nothing is hit.
+        if (GameHost.Current?.Services.Screen is { } screen
+            && Canvas.OverlayArea(screen.Width, screen.Height) is var area
+            && (screenPoint.X < area.X || screenPoint.X >= area.XMax || screenPoint.Y < area.Y || screenPoint.Y >= area.YMax))
+            return new RaycastResult(null, null, screenPoint);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];

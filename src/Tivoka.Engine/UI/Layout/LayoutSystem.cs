@@ -4,7 +4,8 @@ using Tivoka.Engine.Platform;
 namespace Tivoka.Engine;
 
 /// <summary>
-/// The host's layout phase: sizes the root overlay canvases to the screen, tells rectangles whose
+/// The host's layout phase: sizes the root overlay canvases to their area of the screen
+/// (<see cref="Canvas.OverlayArea"/>), tells rectangles whose
 /// size changed, and runs the deferred layout rebuilds. A frame in which no rect transform changed
 /// and nothing was marked costs a screen-size check per root canvas.
 /// </summary>
@@ -42,8 +43,10 @@ internal sealed class LayoutSystem
 
     private void SizeRootCanvases()
     {
-        int w = _screen.Width, h = _screen.Height;
         var canvases = Canvas.ActiveCanvases;
+        if (canvases.Count == 0) return;
+        var area = Canvas.OverlayArea(_screen.Width, _screen.Height);
+        int w = area.Width, h = area.Height;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -56,7 +59,7 @@ internal sealed class LayoutSystem
             rt.AnchorMax = Vector2.Zero;
             rt.Pivot = new Vector2(0.5f, 0.5f);
             rt.SizeDelta = new Vector2(w / s, h / s);
-            rt.AnchoredPosition = new Vector2(w * 0.5f, h * 0.5f);
+            rt.AnchoredPosition = new Vector2(area.X + w * 0.5f, area.Y + h * 0.5f);
             var scale = new Vector3(s, s, s);
             if (rt.LocalScale != scale) rt.LocalScale = scale;
         }
