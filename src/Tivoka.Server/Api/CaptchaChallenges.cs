@@ -40,6 +40,16 @@ internal static partial class CaptchaChallenges
     }
 
     /// <summary>
+    /// A click batch's reply as it goes out: a held batch's with its captcha; any other as it is, at
+    /// once, so the batches of an account that is not held cost nothing here.
+    /// </summary>
+    public static ValueTask<ClickReply> AskAsync(GameService service, ApiRequest request, ClickReply reply) =>
+        reply.AsksCaptcha && request.KeySession is { } session ? WithCaptchaAsync(service, session.AccountId, reply) : ValueTask.FromResult(reply);
+
+    private static async ValueTask<ClickReply> WithCaptchaAsync(GameService service, long accountId, ClickReply reply) =>
+        reply with { Captcha = await RequestAsync(service, accountId) };
+
+    /// <summary>
     /// The "captcha" member of a reply to an account whose clicks are held: its open challenge, a new
     /// one, or the wait before the next after one was failed.
     /// </summary>

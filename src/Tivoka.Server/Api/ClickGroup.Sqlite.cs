@@ -54,12 +54,12 @@ internal sealed partial class ClickGroup
                 $"""
                 UPDATE accounts SET balance = $2, bucket_taps = $3, bucket_at = $4,
                     suspicion = CASE WHEN suspicion > {long.MaxValue} - $5 THEN {long.MaxValue} ELSE suspicion + $5 END,
-                    in_game = $6, click_ops = COALESCE($7, click_ops), earned = earned + $8
+                    in_game = $6, click_ops = COALESCE($7, click_ops), earned = earned + $8, held_clicks = $9
                 WHERE id = $1
-                """, 8);
+                """, 9);
             foreach (var s in changes.Accounts.Values)
                 update.Set(1, s.Id).Set(2, s.Balance).Set(3, s.BucketTaps).Set(4, s.BucketAt).Set(5, s.PendingCut)
-                    .Set(6, s.InGame).Set(7, s.ChangedClickOps).Set(8, s.PendingEarned).Run();
+                    .Set(6, s.InGame).Set(7, s.ChangedClickOps).Set(8, s.PendingEarned).Set(9, s.HeldClicks).Run();
         }
         if (changes.Ledger.Count > 0)
         {

@@ -35,7 +35,7 @@ internal static class WebApi
             var request = await ApiIntake.ReadAsync(http, service);
             key = request.ReplyKey;
             var reply = request.Click is { } click
-                ? await ProfileActions.ClickBatchAsync(service, request, click)
+                ? await CaptchaChallenges.AskAsync(service, request, await ProfileActions.ClickBatchAsync(service, request, click))
                 : await DispatchAsync(service, request);
             result = ApiReply.Send(service, key, reply);
         }
