@@ -47,7 +47,7 @@ internal static partial class CaptchaChallenges
         reply.AsksCaptcha && request.KeySession is { } session ? WithCaptchaAsync(service, session.AccountId, reply) : ValueTask.FromResult(reply);
 
     private static async ValueTask<ClickReply> WithCaptchaAsync(GameService service, long accountId, ClickReply reply) =>
-        reply with { Captcha = await RequestAsync(service, accountId) };
+        reply with { Held = reply.Held! with { Captcha = await RequestAsync(service, accountId) } };
 
     /// <summary>
     /// The "captcha" member of a reply to an account whose clicks are held: its open challenge, a new

@@ -31,6 +31,9 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
     }
 }
 
+/// <summary>What a held batch's reply adds: the clicks held (member <c>held_clicks</c>) and the captcha that releases them (<c>captcha</c>, added after the group, see <see cref="CaptchaChallenges"/>).</summary>
+internal sealed record HeldClicks(long Clicks, JsonObject? Captcha = null);
+
 /// <summary>
 /// The reply to one click batch as its group left it: a success with a snapshot of the account, or
 /// an error with its message and, for a session that cannot be used, the session code. Written as
@@ -59,14 +62,14 @@ internal readonly struct ClickReply
     public long Now { get; }
     public long Donate2Left { get; }
 
-    /// <summary>Set when the account's clicks are held for a captcha: what it holds (member <c>held_clicks</c>).</summary>
-    public long? HeldClicks { get; init; }
-
-    /// <summary>The captcha that releases them (member <c>captcha</c>), added after the group (see <see cref="CaptchaChallenges"/>).</summary>
-    public JsonObject? Captcha { get; init; }
+    /// <summary>
+    /// Set when the account's clicks are held for a captcha; one reference, so the reply every other
+    /// batch gets (copied through its tasks and the web API's handler) stays as small as it was.
+    /// </summary>
+    public HeldClicks? Held { get; init; }
 
     /// <summary>A held batch's reply that still needs its captcha.</summary>
-    public bool AsksCaptcha => HeldClicks is not null && Captcha is null;
+    public bool AsksCaptcha => Held is { Captcha: null };
 
     public bool IsSuccess => Message is null;
 
@@ -99,10 +102,10 @@ internal readonly struct ClickReply
             }
             json.WriteEndArray();
             json.WriteNumber("donate2_left"u8, Donate2Left);
-            if (HeldClicks is { } held)
+            if (Held is { } held)
             {
-                json.WriteNumber("held_clicks"u8, held);
-                if (Captcha is { } captcha)
+                json.WriteNumber("held_clicks"u8, held.Clicks);
+                if (held.Captcha is { } captcha)
                 {
                     json.WritePropertyName("captcha"u8);
                     captcha.WriteTo(json);
@@ -136,11 +139,11 @@ internal readonly struct ClickReply
             ["boosters"] = ProfileReply.Boosters(Boosters ?? [], Now),
             ["donate2_left"] = Donate2Left,
         };
-        if (HeldClicks is { } held)
+        if (Held is { } held)
         {
-            reply["held_clicks"] = held;
-            if (Captcha is not null)
-                reply["captcha"] = Captcha.DeepClone();
+            reply["held_clicks"] = held.Clicks;
+            if (held.Captcha is not null)
+                reply["captcha"] = held.Captcha.DeepClone();
         }
         return reply;
     }
@@ -316,7 +319,10 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
             account.BucketTaps = Math.Max(0, level - (double)credited / multiplier);
             account.BucketAt = Math.Max(account.BucketAt, input.NowMs);
             if (held)
+            {
                 account.HeldClicks += credited;
+                account.HeldChanged = true;
+            }
             else
             {
                 account.Balance += credited;
@@ -343,7 +349,7 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
     /// <summary>The reply to a batch taken in, credited now or before: a snapshot of the account as the group left it.</summary>
     private ClickReply Success(AccountState account, List<BoosterRow> boosters, long now) =>
         ClickReply.Success((int)account.Balance, account.Autoclicker, boosters, now, Ownership.Left(account.Donate2Until, now))
-            with { HeldClicks = Held(account) ? account.HeldClicks : null };
+            with { Held = Held(account) ? new HeldClicks(account.HeldClicks) : null };
 
     /// <summary>Whether the account's clicks are held for a captcha (see <see cref="CaptchaOptions"/>).</summary>
     private bool Held(AccountState account) =>
@@ -400,6 +406,9 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
         /// <summary>Clicks taken in while a captcha is asked, waiting to be credited (written as they stand).</summary>
         public long HeldClicks { get; set; }
 
+        /// <summary><see cref="HeldClicks"/> changed since the last write.</summary>
+        public bool HeldChanged { get; set; }
+
         /// <summary>Clicks credited since the last write, added to what the account earned by tapping (the rating).</summary>
         public long PendingEarned { get; set; }
 
@@ -432,6 +441,7 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
         {
             Suspicion = SaturatingAdd(Suspicion, PendingCut);
             PendingCut = 0;
+            HeldChanged = false;
             PendingEarned = 0;
             ChangedClickOps = null;
         }
