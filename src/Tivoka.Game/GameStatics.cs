@@ -34,5 +34,7 @@ internal static class GameStatics
         Clicker.Booster.Reset();
         Clicker.ClickParticle.Reset();
         Theme.ThemeManager.Reset();
+        Captchas.Captcha.Reset();
+        Captchas.CaptchaChallenge.Reset();
     }
 }

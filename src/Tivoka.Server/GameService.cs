@@ -30,6 +30,7 @@ internal sealed class GameService : IAsyncDisposable
         Embedded = mode.Embedded;
         Options = options.Value;
         Options.Roulette.Check();
+        Options.Captcha.Check();
         Build = build;
         AppKey = build.AppKey;
         Envelope = Envelope.FromSettings(build);

@@ -44,6 +44,7 @@ public sealed class ServiceOptions
     public ReferralOptions Referral { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
+    public CaptchaOptions Captcha { get; set; } = new();
 }
 
 /// <summary>The token bucket that bounds what a click batch may credit.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Tivoka.Engine;
 using Tivoka.Game.Account;
+using Tivoka.Game.Captchas;
 using Tivoka.Game.Net;
 using Tivoka.Game.Shell;
 
@@ -66,7 +67,9 @@ public sealed class UpdateClicks : Behaviour
         while (true)
         {
             // A closing game parks what is pending rather than starting a batch it may not see answered.
-            if ((_pendingClicks > 0 || _unsent.Count > 0) && !_inFlight && !Application.IsQuitting && Time.RealtimeSinceStartupAsDouble >= _nextSendAt)
+            // While the service's captcha shows, the taps add up here and go once it is answered.
+            if ((_pendingClicks > 0 || _unsent.Count > 0) && !_inFlight && !Application.IsQuitting && Time.RealtimeSinceStartupAsDouble >= _nextSendAt
+                && CaptchaChallenge.Instance is not { Showing: true })
             {
                 ClickBatch batch;
                 if (_unsent.Count > 0)
@@ -185,6 +188,8 @@ public sealed class UpdateClicks : Behaviour
                 PlayerPrefs.Save();
             }
             if (reply.clicks is { } clicks) UIManager.UpdateClickCountTexts(clicks);
+            // The service holds these clicks until its captcha is solved.
+            if (reply.captcha is { } asked) CaptchaChallenge.Instance?.Ask(asked);
             yield break;
         }
         OnSessionCode(reply.CodeText);
@@ -247,5 +252,6 @@ public sealed class UpdateClicks : Behaviour
     {
         public int? clicks { get; set; }
         public int? autoclicker { get; set; }
+        public CaptchaChallenge.Request? captcha { get; set; }
     }
 }

@@ -111,6 +111,8 @@ public static class GameScene
         // Over everything of the game; only the loading overlay, a canvas of its own, draws above it.
         var (updatePanel, download) = StatusScreens.UpdatePanel(canvas.Transform);
         var versionCheck = root.AddComponent<VersionCheck>();
+        // The service's captcha, on a canvas of its own over the game.
+        Captchas.CaptchaScreen.Create();
         versionCheck.panel = updatePanel;
         versionCheck.button = download;
         return new GameSceneParts(authorization, manager, ui, canvas, entry, main, clicker, boosts, exchange, menu, menuBar,

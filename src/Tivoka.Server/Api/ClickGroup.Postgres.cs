@@ -107,7 +107,7 @@ internal sealed partial class ClickGroup
             while (await reader.ReadAsync())
             {
                 var state = ClickState.Read(reader);
-                state.Account.Version = reader.GetInt64(12);
+                state.Account.Version = reader.GetInt64(ClickState.ColumnCount);
                 states[state.Id] = state;
             }
             await reader.NextResultAsync();
@@ -163,8 +163,8 @@ internal sealed partial class ClickGroup
                 WITH changed AS (
                     UPDATE accounts a SET balance = u.b, bucket_taps = u.l, bucket_at = u.at,
                         suspicion = CASE WHEN a.suspicion > {long.MaxValue} - u.cut THEN {long.MaxValue} ELSE a.suspicion + u.cut END,
-                        in_game = u.g, click_ops = COALESCE(u.ops, a.click_ops), earned = a.earned + u.e
-                    FROM unnest(@a, @b, @l, @at, @cut, @g, @v, @ops, @e) AS u(id, b, l, at, cut, g, v, ops, e)
+                        in_game = u.g, click_ops = COALESCE(u.ops, a.click_ops), earned = a.earned + u.e, held_clicks = u.h
+                    FROM unnest(@a, @b, @l, @at, @cut, @g, @v, @ops, @e, @h) AS u(id, b, l, at, cut, g, v, ops, e, h)
                     WHERE a.id = ANY(@a) AND a.id = u.id AND a.xmin::text::bigint = u.v
                     RETURNING a.id, a.xmin::text::bigint AS v)
                 SELECT expect_unchanged(COUNT(*) = @count), array_agg(id), array_agg(v) FROM changed
@@ -173,7 +173,7 @@ internal sealed partial class ClickGroup
                 ("l", accounts.Select(s => s.BucketTaps).ToArray()), ("at", accounts.Select(s => s.BucketAt).ToArray()),
                 ("cut", accounts.Select(s => s.PendingCut).ToArray()), ("g", accounts.Select(s => s.InGame).ToArray()),
                 ("v", accounts.Select(s => s.Version).ToArray()), ("ops", accounts.Select(s => s.ChangedClickOps).ToArray()),
-                ("e", accounts.Select(s => s.PendingEarned).ToArray()),
+                ("e", accounts.Select(s => s.PendingEarned).ToArray()), ("h", accounts.Select(s => s.HeldClicks).ToArray()),
                 ("count", (long)accounts.Count)));
         if (changes.Ledger.Count > 0)
             batch.BatchCommands.Add(Command(

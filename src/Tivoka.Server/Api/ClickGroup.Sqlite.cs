@@ -60,6 +60,11 @@ internal sealed partial class ClickGroup
             foreach (var s in changes.Accounts.Values)
                 update.Set(1, s.Id).Set(2, s.Balance).Set(3, s.BucketTaps).Set(4, s.BucketAt).Set(5, s.PendingCut)
                     .Set(6, s.InGame).Set(7, s.ChangedClickOps).Set(8, s.PendingEarned).Run();
+            // Only accounts held for a captcha change what they hold: a statement of their own, so the
+            // update every batch costs binds no more than before.
+            foreach (var s in changes.Accounts.Values)
+                if (s.HeldChanged)
+                    SqliteStatement.Of(c, tx, "UPDATE accounts SET held_clicks = $2 WHERE id = $1", 2).Set(1, s.Id).Set(2, s.HeldClicks).Run();
         }
         if (changes.Ledger.Count > 0)
         {

@@ -31,6 +31,9 @@ internal sealed record ClickInput(long SessionId, long AccountId, SealedNonce? N
     }
 }
 
+/// <summary>What a held batch's reply adds: the clicks held (member <c>held_clicks</c>) and the captcha that releases them (<c>captcha</c>, added after the group, see <see cref="CaptchaChallenges"/>).</summary>
+internal sealed record HeldClicks(long Clicks, JsonObject? Captcha = null);
+
 /// <summary>
 /// The reply to one click batch as its group left it: a success with a snapshot of the account, or
 /// an error with its message and, for a session that cannot be used, the session code. Written as
@@ -58,6 +61,15 @@ internal readonly struct ClickReply
     public List<BoosterRow>? Boosters { get; }
     public long Now { get; }
     public long Donate2Left { get; }
+
+    /// <summary>
+    /// Set when the account's clicks are held for a captcha; one reference, so the reply every other
+    /// batch gets (copied through its tasks and the web API's handler) stays as small as it was.
+    /// </summary>
+    public HeldClicks? Held { get; init; }
+
+    /// <summary>A held batch's reply that still needs its captcha.</summary>
+    public bool AsksCaptcha => Held is { Captcha: null };
 
     public bool IsSuccess => Message is null;
 
@@ -90,6 +102,15 @@ internal readonly struct ClickReply
             }
             json.WriteEndArray();
             json.WriteNumber("donate2_left"u8, Donate2Left);
+            if (Held is { } held)
+            {
+                json.WriteNumber("held_clicks"u8, held.Clicks);
+                if (held.Captcha is { } captcha)
+                {
+                    json.WritePropertyName("captcha"u8);
+                    captcha.WriteTo(json);
+                }
+            }
         }
         else
         {
@@ -110,7 +131,7 @@ internal readonly struct ClickReply
     {
         if (Message is not null)
             return ApiReply.Error(Message, Code is { } code ? ApiIntake.SessionCodeStyle("profile_get", code) : null);
-        return new JsonObject
+        var reply = new JsonObject
         {
             ["status"] = "success",
             ["clicks"] = Clicks,
@@ -118,6 +139,13 @@ internal readonly struct ClickReply
             ["boosters"] = ProfileReply.Boosters(Boosters ?? [], Now),
             ["donate2_left"] = Donate2Left,
         };
+        if (Held is { } held)
+        {
+            reply["held_clicks"] = held.Clicks;
+            if (held.Captcha is not null)
+                reply["captcha"] = held.Captcha.DeepClone();
+        }
+        return reply;
     }
 }
 
@@ -284,19 +312,29 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
             var allowed = (long)Math.Floor(level * multiplier);
             var credited = Math.Min(input.Clicks, allowed);
             var cut = input.Clicks - credited;
-            credited = Math.Min(credited, Ledger.MaxBalance - account.Balance);
+            account.PendingCut = SaturatingAdd(account.PendingCut, cut);
+            // Past the captcha's score the clicks wait beside the balance, within its cap too, until it is solved.
+            var held = Held(account);
+            credited = Math.Min(credited, Ledger.MaxBalance - account.Balance - account.HeldClicks);
             account.BucketTaps = Math.Max(0, level - (double)credited / multiplier);
             account.BucketAt = Math.Max(account.BucketAt, input.NowMs);
-            account.Balance += credited;
-            account.PendingCut = SaturatingAdd(account.PendingCut, cut);
-            account.PendingEarned += credited;
+            if (held)
+            {
+                account.HeldClicks += credited;
+                account.HeldChanged = true;
+            }
+            else
+            {
+                account.Balance += credited;
+                account.PendingEarned += credited;
+            }
             if (input.InGame is { } inGame)
                 account.InGame = inGame;
             // Also a batch that was credited nothing: sent again, it must not be credited later.
             if (input.KeptOpId is { } fresh)
                 account.AddClickOp(fresh);
             changes.Accounts[account.Id] = account;
-            if (credited > 0)
+            if (credited > 0 && !held)
                 changes.Ledger.Add((account.Id, credited, account.Balance, now, input.OpId));
             if (now - state.LastSeen > 60)
             {
@@ -309,8 +347,13 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
     }
 
     /// <summary>The reply to a batch taken in, credited now or before: a snapshot of the account as the group left it.</summary>
-    private static ClickReply Success(AccountState account, List<BoosterRow> boosters, long now) =>
-        ClickReply.Success((int)account.Balance, account.Autoclicker, boosters, now, Ownership.Left(account.Donate2Until, now));
+    private ClickReply Success(AccountState account, List<BoosterRow> boosters, long now) =>
+        ClickReply.Success((int)account.Balance, account.Autoclicker, boosters, now, Ownership.Left(account.Donate2Until, now))
+            with { Held = Held(account) ? new HeldClicks(account.HeldClicks) : null };
+
+    /// <summary>Whether the account's clicks are held for a captcha (see <see cref="CaptchaOptions"/>).</summary>
+    private bool Held(AccountState account) =>
+        account.HeldClicks > 0 || (options.Captcha.Enabled && SaturatingAdd(account.Suspicion, account.PendingCut) >= options.Captcha.Suspicion);
 
     /// <summary>
     /// The boosters still running at <paramref name="now"/>. The account's list itself when all are
@@ -354,8 +397,17 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
         public bool Confirmed { get; init; }
         public List<BoosterRow> Boosters { get; set; } = [];
 
-        /// <summary>Suspicion added since the last write; the stored score is only ever increased.</summary>
+        /// <summary>Suspicion added since the last write; the batches only ever increase the stored score, a solved captcha resets it.</summary>
         public long PendingCut { get; set; }
+
+        /// <summary>The stored suspicion score, as of the last read or write.</summary>
+        public long Suspicion { get; set; }
+
+        /// <summary>Clicks taken in while a captcha is asked, waiting to be credited (written as they stand).</summary>
+        public long HeldClicks { get; set; }
+
+        /// <summary><see cref="HeldClicks"/> changed since the last write.</summary>
+        public bool HeldChanged { get; set; }
 
         /// <summary>Clicks credited since the last write, added to what the account earned by tapping (the rating).</summary>
         public long PendingEarned { get; set; }
@@ -387,7 +439,9 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
         /// <summary>What was pending is in the database now.</summary>
         public void Written()
         {
+            Suspicion = SaturatingAdd(Suspicion, PendingCut);
             PendingCut = 0;
+            HeldChanged = false;
             PendingEarned = 0;
             ChangedClickOps = null;
         }
@@ -403,7 +457,10 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
         public long LastSeen { get; set; }
 
         public const string Columns =
-            "a.id, a.balance, a.bucket_taps, a.bucket_at, a.autoclicker, a.donate2_until, a.in_game, a.confirmed, s.end_code, s.last_seen, s.id, a.click_ops";
+            "a.id, a.balance, a.bucket_taps, a.bucket_at, a.autoclicker, a.donate2_until, a.in_game, a.confirmed, s.end_code, s.last_seen, s.id, a.click_ops, a.suspicion, a.held_clicks";
+
+        /// <summary>How many <see cref="Columns"/> there are: a query may read more after them.</summary>
+        public const int ColumnCount = 14;
 
         public static ClickState Read(DbDataReader r) => new()
         {
@@ -411,7 +468,7 @@ internal sealed partial class ClickGroup(ServiceOptions options, bool postgres, 
             {
                 Id = r.GetInt64(0), Balance = r.GetInt64(1), BucketTaps = r.GetDouble(2), BucketAt = r.GetInt64(3),
                 Autoclicker = (int)r.GetInt64(4), Donate2Until = r.GetInt64(5), InGame = r.GetInt64(6), Confirmed = r.GetInt64(7) != 0,
-                ClickOps = r.GetString(11),
+                ClickOps = r.GetString(11), Suspicion = r.GetInt64(12), HeldClicks = r.GetInt64(13),
             },
             EndCode = r.IsDBNull(8) ? null : (int)r.GetInt64(8),
             LastSeen = r.GetInt64(9),

@@ -22,14 +22,14 @@ internal static partial class ProfileActions
     public static async ValueTask<ApiAnswer> HandleAsync(GameService service, ApiRequest request)
     {
         if (request.Click is { } click)
-            return await ClickBatchAsync(service, request, click);
+            return await CaptchaChallenges.AskAsync(service, request, await ClickBatchAsync(service, request, click));
         if (request.Has("currentVersion") && !request.Has("token"))
             return new JsonObject { ["status"] = "ok" };
         if (request.Has("nickname") || request.Has("url_photo"))
             return await SaveProfileAsync(service, request);
         if (request.Has("autoclicker") && !request.Has("clicks"))
             return await SetAutoclickerAsync(service, request);
-        return await ClickBatchAsync(service, request, null);
+        return await CaptchaChallenges.AskAsync(service, request, await ClickBatchAsync(service, request, null));
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ internal static class WebApi
             var request = await ApiIntake.ReadAsync(http, service);
             key = request.ReplyKey;
             var reply = request.Click is { } click
-                ? await ProfileActions.ClickBatchAsync(service, request, click)
+                ? await CaptchaChallenges.AskAsync(service, request, await ProfileActions.ClickBatchAsync(service, request, click))
                 : await DispatchAsync(service, request);
             result = ApiReply.Send(service, key, reply);
         }
@@ -72,10 +72,10 @@ internal static class WebApi
     private static async ValueTask<ApiAnswer> DispatchAsync(GameService service, ApiRequest request)
     {
         // A replay is refused before the action looks at it. The click batch records its nonce in its own
-        // transaction instead, to keep the hot path at one commit; the shop's paying actions in theirs,
+        // transaction instead, to keep the hot path at one commit; the shop's paying actions and the captcha's answer in theirs,
         // after a repeat of an operation was answered; the readers of the shop and the rating answer a
         // repeat again, as it changes nothing.
-        if (request.Action is not ("profile_get" or "shop_get" or "shop_list" or "get_top")
+        if (request.Action is not ("profile_get" or "shop_get" or "shop_list" or "get_top" or CaptchaChallenges.Action)
             && await ApiWrites.RecordNonceAsync(service, request) is { } replayed)
             return replayed;
         return request.Action switch
@@ -91,6 +91,7 @@ internal static class WebApi
             "shop_list" => await ShopActions.ListAsync(service),
             "shop_get" => await ShopActions.GetAsync(service, request),
             "get_top" => await Rating.TopAsync(service, request),
+            CaptchaChallenges.Action => await CaptchaChallenges.AnswerAsync(service, request),
             _ => ApiReply.Error("Неизвестное действие"),
         };
     }

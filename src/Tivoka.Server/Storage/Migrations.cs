@@ -260,6 +260,24 @@ internal static class Migrations
             received_at BIGINT NOT NULL
         )
         """,
+        // 9: the captcha. Clicks of an account asked for a captcha are held beside its balance until
+        // it is solved; each challenge is one puzzle, built from its seed, for one account.
+        """
+        ALTER TABLE accounts ADD COLUMN held_clicks BIGINT NOT NULL DEFAULT 0;
+        CREATE TABLE captcha_challenges (
+            id TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            kind TEXT NOT NULL,
+            seed BIGINT NOT NULL,
+            state TEXT NOT NULL,
+            wrong INTEGER NOT NULL DEFAULT 0,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            ended_at BIGINT NULL
+        );
+        CREATE INDEX captcha_challenges_account ON captcha_challenges(account_id, created_at);
+        CREATE UNIQUE INDEX captcha_challenges_open ON captcha_challenges(account_id) WHERE state = 'open'
+        """,
     ];
 
     /// <param name="upTo">The version to stop at (tests of a step, on data as the version before it left it); all when null.</param>

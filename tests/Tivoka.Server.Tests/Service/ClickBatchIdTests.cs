@@ -221,12 +221,13 @@ public abstract class ClickBatchIdTests(ServiceFixture fixture)
             Enumerable.Range(0, 6).Select(_ => SendAsync(honest, 1, NewOp()))
                 .Append(SendAsync(cheat, Ledger.MaxBalance, NewOp())));
         Assert.All(batches, r => Assert.Equal("success", r.Status));
-        Assert.InRange(batches[^1].Clicks, 50, 1_000);
+        // Taken, and held for a captcha: a score this high is far past asking for one.
+        Assert.InRange(batches[^1].Taken, 50, 1_000);
         Assert.Equal(6, (await honest.TokenLoginAsync()).Clicks);
-        // Sent again at once: only what the bucket refilled meanwhile (25 taps a second) is credited.
+        // Sent again at once: only what the bucket refilled meanwhile (25 taps a second) is taken.
         var again = await SendAsync(cheat, Ledger.MaxBalance, NewOp());
         Assert.Equal("success", again.Status);
-        Assert.InRange(again.Clicks, batches[^1].Clicks, batches[^1].Clicks + 25);
+        Assert.InRange(again.Taken, batches[^1].Taken, batches[^1].Taken + 25);
 
         var (score, type) = await QueryAsync(host, async c =>
         {

@@ -43,14 +43,17 @@ public abstract class ClickFlowTests(ServiceFixture fixture)
     {
         var host = await fixture.GetAsync();
         var player = await GameClient.NewPlayerAsync(host);
-        var first = await player.ClicksAsync(1_000_000);
+        // Started before the first batch is sent: the bucket refills from the moment the service took it
+        // in, and the held batch's reply comes later than that (it brings the captcha).
         var sinceFirst = System.Diagnostics.Stopwatch.StartNew();
+        var first = await player.ClicksAsync(1_000_000);
         Assert.Equal("success", first.Status);
-        // A fresh account holds the burst plus what accrued since registration, far below a million.
-        Assert.InRange(first.Clicks, 50, 1_000);
+        // A fresh account holds the burst plus what accrued since registration, far below a million
+        // (held for a captcha, as a cut that big makes the account suspicious).
+        Assert.InRange(first.Taken, 50, 1_000);
         var second = await player.ClicksAsync(1_000);
         // The emptied bucket refills only at the sustained rate (25 taps a second), however busy the machine.
-        Assert.InRange(second.Clicks - first.Clicks, 0, 25 * sinceFirst.Elapsed.TotalSeconds + 1);
+        Assert.InRange(second.Taken - first.Taken, 0, 25 * sinceFirst.Elapsed.TotalSeconds + 1);
 
         var accounts = (await host.AdminAsync("accounts")).Output;
         var line = accounts.Split('\n').Single(l => l.Contains(player.Email, StringComparison.Ordinal));

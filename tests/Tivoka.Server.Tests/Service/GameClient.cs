@@ -214,5 +214,8 @@ public sealed record Reply(int HttpStatus, DateTimeOffset? Date, string Json, Js
     public string Code => Body["code"]?.ToJsonString().Trim('"') ?? "";
     public int Clicks => Body["clicks"]?.GetValue<int>() ?? -1;
 
+    /// <summary>What the service took of the clicks sent: the balance and what it holds until a captcha is solved.</summary>
+    public long Taken => Clicks + (Body["held_clicks"]?.GetValue<long>() ?? 0);
+
     public string Str(string name) => Body[name] is JsonValue v && v.TryGetValue(out string? s) ? s ?? "" : Body[name]?.ToJsonString() ?? "";
 }
