@@ -20,6 +20,7 @@ internal static partial class CaptchaChallenges
 {
     public const string Action = "captcha_answer";
 
+    public const string TooLong = "Ответ слишком длинный. Проверьте его и отправьте ещё раз.";
     public const string NotFound = "Проверка не найдена. Продолжайте играть: если она нужна, придёт новая.";
     public const string AlreadySolved = "Эта проверка уже пройдена.";
     public const string Expired = "Время проверки вышло. Вот новая.";
@@ -121,8 +122,11 @@ internal static partial class CaptchaChallenges
         var id = request.Text("challenge");
         var answer = request.Text("answer");
         // Nothing by that id can exist: answered at once, nothing recorded.
-        if (!IdPattern().IsMatch(id) || answer.Length > 64)
+        if (!IdPattern().IsMatch(id))
             return ApiReply.Error(NotFound);
+        // No puzzle's answer is that long; refused before anything is read or counted.
+        if (answer.Length > 64)
+            return ApiReply.Error(TooLong);
         var asked = "captcha:" + id + ":" + answer;
         await using (var c = await service.Db.OpenAsync())
             if (await Ledger.FindReplyAsync(c, null, account.Id, opId) is { } kept)

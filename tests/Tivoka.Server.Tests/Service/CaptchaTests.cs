@@ -205,6 +205,7 @@ public abstract class CaptchaTests
 
         // Malformed ids and a missing op id are refused before anything is looked up.
         Assert.Equal(CaptchaChallenges.NotFound, (await AnswerAsync(player, "not-an-id", "1")).Message);
+        Assert.Equal(CaptchaChallenges.TooLong, (await AnswerAsync(player, fresh.Id, new string('9', 5000))).Message);
         var noOp = await player.PostAsync(CaptchaChallenges.Action, new JsonObject { ["token"] = player.Token, ["challenge"] = fresh.Id, ["answer"] = "1" });
         Assert.Equal(MoneyOperation.MissingOpId, noOp.Message);
     }
