@@ -17,6 +17,12 @@ public static partial class WarUi
     internal const string CoinMissing = "[WAR] значок кликов «Валюта» в сцене не найден, беру восьмиугольник";
     private static readonly string[] CoinNames = ["Валюта 1", "Валюта 2", "Валюта"];
 
+    /// <summary>
+    /// The drop shadow of <see cref="Emboss"/>: black at 0.85, a hair off pure black so that the theme,
+    /// which repaints the palette's black shadow white by day, leaves it dark in both modes.
+    /// </summary>
+    internal static readonly Color EmbossShadow = new(1f / 255f, 0, 0, 0.85f);
+
     private static Sprite? _coin;
     private static Font? _font, _bold;
     private static bool _boldTried;
@@ -126,7 +132,7 @@ public static partial class WarUi
         if (shadow > 0)
         {
             t.UnderlayEnabled = true;
-            t.UnderlayColor = new Color(0, 0, 0, 0.85f);
+            t.UnderlayColor = EmbossShadow;
             t.UnderlayOffsetX = 0;
             t.UnderlayOffsetY = -shadow;
             t.UnderlayDilate = 0.1f;

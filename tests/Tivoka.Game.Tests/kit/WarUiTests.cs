@@ -245,8 +245,11 @@ public sealed class WarUiTests : GameHostFixture
         WarUi.Emboss(t, 0, Color.Black, 3, 0);
         Assert.Equal((0f, 0f), (t.OutlineWidth, t.FaceDilate));
         Assert.True(t.UnderlayEnabled);
-        Assert.Equal((new Color(0, 0, 0, 0.85f), 0f, -3f, 0.1f, 0.25f),
+        Assert.Equal((WarUi.EmbossShadow, 0f, -3f, 0.1f, 0.25f),
             (t.UnderlayColor, t.UnderlayOffsetX, t.UnderlayOffsetY, t.UnderlayDilate, t.UnderlaySoftness));
+        Assert.Equal(0.85f, t.UnderlayColor.A);
+        Assert.True(t.UnderlayColor.ToColor32() is { R: <= 1, G: 0, B: 0 });
+        Assert.False(Tivoka.Game.Theme.ThemePalette.TryFind(t.UnderlayColor, out _));
         WarUi.Emboss(t, 0.2f, Color.Red, 0, 0.15f);
         Assert.Equal((0.2f, 0.15f), (t.OutlineWidth, t.FaceDilate));
         Assert.Equal(Color.Red, t.OutlineColor);
