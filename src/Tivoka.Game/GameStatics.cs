@@ -34,6 +34,7 @@ internal static class GameStatics
         Clicker.Booster.Reset();
         Clicker.ClickParticle.Reset();
         Theme.ThemeManager.Reset();
+        Kit.WarUi.Reset();
         Captchas.Captcha.Reset();
         Captchas.CaptchaChallenge.Reset();
     }
