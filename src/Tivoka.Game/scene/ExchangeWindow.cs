@@ -40,14 +40,14 @@ public static class ExchangeWindow
         UiKit.Gap(form, 20);
         var row = UiKit.Sized(Ui.Create("Stepper", form).RectTransform!, 170);
         var minus = UiKit.SecondaryButton(row, "Minus", "−");
-        UiKit.Rect(minus).Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(160, 150));
+        UiKit.Rect(minus).Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(140, 140));
         var plus = UiKit.SecondaryButton(row, "Plus", "+");
-        UiKit.Rect(plus).Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(160, 150));
+        UiKit.Rect(plus).Place(new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(140, 140));
         var coin = UiKit.Picture(row, "Coin", RobuxCoin.Sprite, Color.White, keepAspect: true);
         coin.RaycastTarget = false;
-        coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(120, 120));
+        coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-90, 0), new Vector2(104, 104));
         var robux = UiKit.Line(row, "Robux", "10", 96, 54, UiKit.Ink, FontStyles.Bold, TextAlignmentOptions.Left);
-        robux.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 0), new Vector2(280, 150));
+        robux.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(75, 0), new Vector2(210, 150));
         UiKit.Gap(form, 6);
         var clicks = UiKit.Sized(UiKit.Line(form, "Clicks", "", 46, 30, UiKit.Muted, FontStyles.Bold), 60);
         UiKit.Gap(form, 24);
@@ -106,7 +106,7 @@ public static class ExchangeWindow
         Layout(viewport).MinHeight = 140;
         var nothing = UiKit.Label(viewport, "NothingText", "Выводов пока нет", 40, UiKit.Muted);
         nothing.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 80));
-        nothing.GameObject.SetActive(false);
+        // Until a load says otherwise the list has no rows, and says so.
 
         var history = historyCard.GameObject.AddComponent<PlayerHistory>();
         history.contentParent = content;
