@@ -36,5 +36,6 @@ internal static class GameStatics
         Theme.ThemeManager.Reset();
         Captchas.Captcha.Reset();
         Captchas.CaptchaChallenge.Reset();
+        Shop.PlayerWithdraw.Reset();
     }
 }

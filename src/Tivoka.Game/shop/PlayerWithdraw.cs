@@ -42,6 +42,8 @@ public sealed class PlayerWithdraw : Behaviour
     /// <summary>Raised after each successful withdrawal.</summary>
     public static event Action? SendEvent;
 
+    internal static void Reset() => SendEvent = null;
+
     private static readonly JsonSerializerOptions LogJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The page of the last withdrawal, for the done panel's button.</summary>
