@@ -78,7 +78,7 @@ public static class ExchangeWindow
         var limitButton = UiKit.Sized(UiKit.PrimaryButton(limit, "Fail", "Понятно"), 150);
         var offline = Panel(body, "DisconnectPanel", "Нет связи с сервером",
             "Заявка не дошла до сервера, клики не списаны. Проверьте интернет и попробуйте ещё раз.", out _);
-        var offlineButton = UiKit.Sized(UiKit.PrimaryButton(offline, "Back", "Назад"), 150);
+        var offlineButton = UiKit.Sized(UiKit.PrimaryButton(offline, "Return", "Назад"), 150);
 
         withdraw.count = count;
         withdraw.menuPanel = form.GameObject;
@@ -135,21 +135,24 @@ public static class ExchangeWindow
     {
         var row = UiKit.Rounded(holder, "HistoryRow", 30, UiKit.FieldFill);
         row.RaycastTarget = false;
-        row.RectTransform.SizeDelta = new Vector2(0, 150);
+        row.RectTransform.SizeDelta = new Vector2(840, 150);
         var go = row.GameObject;
+        var edge = UiKit.Rounded(row.RectTransform, "Edge", 30, UiKit.CardLine, outline: 2);
+        edge.RaycastTarget = false;
+        edge.RectTransform.Stretch();
         var nick = UiKit.Line(row.RectTransform, "NickText", "", 36, 24, UiKit.Ink, FontStyles.Bold, TextAlignmentOptions.Left);
         nick.RectTransform.Stretch(36, 76, 420, 18);
         var state = UiKit.Line(row.RectTransform, HistoryPanel.InProgressName, "", 32, 22, UiKit.Gold, alignment: TextAlignmentOptions.Left);
         state.RectTransform.Stretch(36, 18, 420, 80);
         var robux = UiKit.Line(row.RectTransform, "RobuxCountText", "", 44, 28, UiKit.Ink, FontStyles.Bold, TextAlignmentOptions.Right);
-        robux.RectTransform.Place(new Vector2(1, 1), new Vector2(-120, -44), new Vector2(280, 64));
+        robux.RectTransform.Place(new Vector2(1, 1), new Vector2(-106, -20), new Vector2(280, 64));
         var coin = UiKit.Picture(row.RectTransform, "Coin", RobuxCoin.Sprite, Color.White, keepAspect: true);
         coin.RaycastTarget = false;
-        coin.RectTransform.Place(new Vector2(1, 1), new Vector2(-56, -44), new Vector2(56, 56));
-        var clicks = UiKit.Line(row.RectTransform, "ClickCountText", "", 32, 22, UiKit.Muted, alignment: TextAlignmentOptions.Right);
-        clicks.RectTransform.Place(new Vector2(1, 0), new Vector2(-200, 40), new Vector2(360, 50));
-        UiKit.Label(row.RectTransform, "ClicksCaption", "кликов", 28, UiKit.Muted, alignment: TextAlignmentOptions.Right)
-            .RectTransform.Place(new Vector2(1, 0), new Vector2(-70, 40), new Vector2(110, 50));
+        coin.RectTransform.Place(new Vector2(1, 1), new Vector2(-36, -24), new Vector2(56, 56));
+        var clicks = UiKit.Line(row.RectTransform, "ClickCountText", "", 32, 22, UiKit.Muted, FontStyles.Bold, TextAlignmentOptions.Right);
+        clicks.RectTransform.Place(new Vector2(1, 0), new Vector2(-150, 22), new Vector2(300, 50));
+        UiKit.Label(row.RectTransform, "ClicksCaption", "кликов", 30, UiKit.Muted, alignment: TextAlignmentOptions.Left)
+            .RectTransform.Place(new Vector2(1, 0), new Vector2(-36, 22), new Vector2(106, 50));
         var panel = go.AddComponent<HistoryPanel>();
         panel.NickText = nick;
         panel.RobuxCountText = robux;
