@@ -37,5 +37,6 @@ internal static class GameStatics
         Kit.WarUi.Reset();
         Captchas.Captcha.Reset();
         Captchas.CaptchaChallenge.Reset();
+        Shop.PlayerWithdraw.Reset();
     }
 }

@@ -4,10 +4,10 @@ namespace Tivoka.Server;
 public sealed class WithdrawalOptions
 {
     /// <summary>The smallest withdrawal in clicks; the game's stepper starts there too.</summary>
-    public long MinClicks { get; set; } = 50_000;
+    public long MinClicks { get; set; } = Tivoka.Protocol.WithdrawalRules.MinClicks;
 
     /// <summary>Clicks per Robux; a withdrawal is a whole number of them.</summary>
-    public long ClicksPerUnit { get; set; } = 5_000;
+    public long ClicksPerUnit { get; set; } = Tivoka.Protocol.WithdrawalRules.ClicksPerRobux;
 
     /// <summary>Withdrawals an account may create in any 24 hours, whatever became of them.</summary>
     public int PerDay { get; set; } = 3;

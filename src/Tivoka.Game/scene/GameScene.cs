@@ -70,7 +70,7 @@ public static class GameScene
         // forms, which must cover the profile when a refused login sends the player back to the form.
         var clicker = ClickerWindow.Create(main, root, updateClicks, authorization, ui);
         var boosts = InfoWindows.Boosts(main);
-        var exchange = InfoWindows.Exchange(main);
+        var exchange = ExchangeWindow.Create(main, clicker.Clicker, updateClicks).Window;
         var menu = MenuWindow.Create(main, authorization, manager, exitAccount);
         boosts.GameObject.SetActive(false);
         exchange.GameObject.SetActive(false);

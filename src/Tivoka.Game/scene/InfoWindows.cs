@@ -5,7 +5,7 @@ using Tivoka.Game.Scene.Art;
 namespace Tivoka.Game.Scene;
 
 /// <summary>
-/// The windows of the bottom menu whose content the shop and the exchange fill: each opens with a
+/// The windows of the bottom menu whose content the shop fills: each opens with a
 /// card that says what the window is for, over the empty container the content goes into.
 /// </summary>
 public static class InfoWindows
@@ -20,19 +20,6 @@ public static class InfoWindows
             "Бустеры умножают клики каждого нажатия, пока действуют, а несколько бустеров складываются. Покупайте их здесь — за клики или за просмотр рекламы.");
         Art(card, "Booster", EntryArt.Booster, Vector2.Zero, 280);
         Content(body, "ShopList");
-        return window;
-    }
-
-    public static RectTransform Exchange(Transform main)
-    {
-        var window = UiKit.Window(main, "Exchange", "Обмен");
-        var body = Body(window);
-        var card = AboutCard(body, "Клики в Robux",
-            "Обменивайте накопленные клики на Robux. Заявка уходит на сервер, а перевод завершается на его веб-странице.");
-        Art(card, "Clicks", EntryArt.Clicks, new Vector2(-250, 0), 230);
-        Art(card, "Arrow", EntryArt.Arrow, Vector2.Zero, 150);
-        Art(card, "Coin", RobuxCoin.Sprite, new Vector2(250, 0), 210);
-        Content(body, "ExchangeArea");
         return window;
     }
 
