@@ -88,7 +88,13 @@ public sealed class Rating : Behaviour
         GetRating();
     }
 
-    protected override void OnDisable() => ThemeManager.OnThemeChanged -= Recolour;
+    protected override void OnDisable()
+    {
+        ThemeManager.OnThemeChanged -= Recolour;
+        // Closing the screen stops its downloads; the next opening starts them again.
+        _waiting.Clear();
+        _loading = false;
+    }
 
     private IEnumerator Request()
     {
@@ -192,11 +198,12 @@ public sealed class Rating : Behaviour
         Tint(ava, colour, colour);
         var letter = Label(ava.RectTransform, name[..1].ToUpperInvariant(), 62, FontStyles.Bold, TextAlignmentOptions.Center);
         Tint(letter, Color.White, Color.White);
-        if (!string.IsNullOrEmpty(entry.url_photo)) LoadPhoto(entry.url_photo, ava, fillLight, fillDark);
+        if (!string.IsNullOrEmpty(entry.url_photo)) LoadPhoto(entry.url_photo, ava);
 
         var nameBox = Ui.Create("Name", rowRect).RectTransform!;
         nameBox.Stretch(315, (RowHeight - 176) / 2, 317, (RowHeight - 176) / 2);
         var nameText = Label(nameBox, own ? name + " (вы)" : name, 44, FontStyles.Bold, TextAlignmentOptions.Left);
+        nameText.EnableWordWrapping = false;
         nameText.OverflowMode = TextOverflowModes.Ellipsis;
         if (own) Tint(nameText, AccentLight, AccentDark);
         else Tint(nameText, InkLight, InkDark);
@@ -222,18 +229,15 @@ public sealed class Rating : Behaviour
         return text;
     }
 
-    private void LoadPhoto(string url, Image ava, Color frameLight, Color frameDark)
+    private void LoadPhoto(string url, Image ava)
     {
         if (_photoFailed.Contains(url)) return;
         if (_photos.TryGetValue(url, out var ready))
         {
-            ShowPhoto(ava, ready, frameLight, frameDark);
+            ShowPhoto(ava, ready);
             return;
         }
         // Cards that share a photo wait for the one download.
-        var frameTag = ava.GameObject.AddComponent<PhotoFrame>();
-        frameTag.light = frameLight;
-        frameTag.dark = frameDark;
         if (_waiting.TryGetValue(url, out var list))
         {
             list.Add(ava);
@@ -258,7 +262,7 @@ public sealed class Rating : Behaviour
         Sprite sprite;
         try
         {
-            sprite = Sprite.Create(PhotoCrop.Shrink(PhotoCrop.CenteredSquare(texture), AvatarTexture));
+            sprite = Sprite.Create(RoundAvatar(texture));
         }
         catch (Exception e)
         {
@@ -266,13 +270,16 @@ public sealed class Rating : Behaviour
             Debug.LogWarning("Rating: аватарка не разобралась " + url + " -> " + e.Message);
             yield break;
         }
+        finally
+        {
+            Destroy(texture);
+        }
         _photos[url] = sprite;
         foreach (var ava in waiting)
-            if (!ava.IsDestroyed && ava.GameObject.GetComponent<PhotoFrame>() is { } frame)
-                ShowPhoto(ava, sprite, frame.light, frame.dark);
+            ShowPhoto(ava, sprite);
     }
 
-    private void ShowPhoto(Image ava, Sprite sprite, Color frameLight, Color frameDark)
+    private static void ShowPhoto(Image ava, Sprite sprite)
     {
         if (ava.IsDestroyed) return;
         ava.Transform.Find("Text")?.GameObject.SetActive(false);
@@ -280,13 +287,34 @@ public sealed class Rating : Behaviour
         photo.Sprite = sprite;
         photo.RaycastTarget = false;
         photo.RectTransform.Stretch(AvatarRing, AvatarRing, AvatarRing, AvatarRing);
-        // The square photo is made round by a frame in the card's own fill colour.
-        var frame = Ui.Create<Image>("Frame", photo.RectTransform);
-        frame.Sprite = KitArt.RoundFrame;
-        frame.RaycastTarget = false;
-        frame.RectTransform.Stretch(-1, -1, -1, -1);
-        Tint(frame, frameLight, frameDark);
     }
+
+    /// <summary>
+    /// The avatar from a photo: its centred square, sampled bilinearly into a
+    /// <see cref="AvatarTexture"/>-pixel square, with everything outside the inscribed circle clear
+    /// and a one-pixel soft edge.
+    /// </summary>
+    public static Texture2D RoundAvatar(Texture2D source)
+    {
+        const int size = AvatarTexture;
+        int w = source.Width, h = source.Height;
+        var side = Math.Min(w, h);
+        float x0 = (w - side) / 2f, y0 = (h - side) / 2f, half = size / 2f;
+        var result = new Texture2D(size, size) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        var to = result.RawPixels;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var c = source.GetPixelBilinear((x0 + (x + 0.5f) * side / size) / w, (y0 + (y + 0.5f) * side / size) / h);
+                var d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half));
+                var alpha = (byte)Math.Round(255 * Math.Clamp(half - d + 0.5f, 0f, 1f), MidpointRounding.ToEven);
+                to[y * size + x] = new Color32(Byte(c.R), Byte(c.G), Byte(c.B), alpha);
+            }
+        result.Apply();
+        return result;
+    }
+
+    private static byte Byte(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
 
     private void Tint(Graphic graphic, Color light, Color dark)
     {
@@ -306,12 +334,6 @@ public sealed class Rating : Behaviour
     }
 
     private static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-
-    /// <summary>The card's fill colours, kept on an avatar whose photo is still coming.</summary>
-    private sealed class PhotoFrame : Behaviour
-    {
-        public Color light, dark;
-    }
 
     private sealed record LoginData(string token);
 

@@ -195,5 +195,24 @@ public sealed class RatingTests : GameHostFixture
         Assert.Equal(Rating.GoldLight, ColourOf(Card(1), "Clicks/Text"));
     }
 
+    [Fact]
+    public void An_avatar_is_the_centred_square_of_the_photo_cut_to_a_circle()
+    {
+        // A wide photo: red side bands, a green middle square.
+        var photo = new Texture2D(30, 10);
+        for (var y = 0; y < 10; y++)
+            for (var x = 0; x < 30; x++)
+                photo.SetPixel(x, y, x is >= 10 and < 20 ? new Color32(0, 255, 0) : new Color32(255, 0, 0));
+        var avatar = Rating.RoundAvatar(photo);
+
+        Assert.Equal((Rating.AvatarTexture, Rating.AvatarTexture), (avatar.Width, avatar.Height));
+        var centre = avatar.GetPixel(80, 80);
+        Assert.Equal(new Color32(0, 255, 0, 255), centre);
+        Assert.Equal(0, avatar.GetPixel(0, 0).A);
+        Assert.Equal(0, avatar.GetPixel(159, 159).A);
+        Assert.Equal(255, avatar.GetPixel(80, 1).A);
+        Assert.InRange(avatar.GetPixel(3, 80).G, 200, 255);
+    }
+
     private static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 }
