@@ -3,9 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Tivoka.Engine;
-using Tivoka.Game.Account;
 using Tivoka.Game.Net;
-using Tivoka.Game.Scene.Art;
 using Tivoka.Game.Shell;
 using Tivoka.Game.Theme;
 
@@ -43,9 +41,9 @@ public sealed class Rating : Behaviour
 
     /// <summary>The scroll content that receives the cards; its layout places them.</summary>
     public RectTransform? contentPanel;
-    /// <summary>Loading, failure and empty-list notes.</summary>
+    /// <summary>Loading, failure and empty-list notes; the page's kit colours it.</summary>
     public Text? statusText;
-    /// <summary>The player's own place, under the title.</summary>
+    /// <summary>The player's own place, under the title; the page's kit colours it.</summary>
     public Text? youText;
 
     private readonly List<Tinted> _tinted = [];
@@ -127,7 +125,6 @@ public sealed class Rating : Behaviour
         if (youText is not null)
         {
             youText.Value = reply.you is { } me && !string.IsNullOrEmpty(me.position) ? YouPrefix + me.position + " место" : "";
-            Tint(youText, AccentLight, AccentDark);
         }
         if (reply.data.Count == 0) ShowStatus(EmptyText);
         else statusText?.GameObject.SetActive(false);
@@ -138,7 +135,6 @@ public sealed class Rating : Behaviour
     {
         if (statusText is null) return;
         statusText.Value = text;
-        Tint(statusText, MutedLight, MutedDark);
         statusText.GameObject.SetActive(true);
     }
 
