@@ -11,7 +11,12 @@ public sealed record RatingScreen(GameObject Panel, Rating Rating, RectTransform
     {
         var page = UiKit.Page(main, "RatingScreen");
         var close = UiKit.Header(page, "Рейтинг");
-        var you = UiKit.Label(page, "You", "", 40, UiKit.Accent, FontStyles.Bold);
+        // Coloured by the rating itself, in the accent of the player's own card.
+        var you = Ui.Create<Text>("You", page);
+        you.FontSize = 40;
+        you.FontStyle = FontStyles.Bold;
+        you.Alignment = TextAlignmentOptions.Center;
+        you.RaycastTarget = false;
         UiKit.AtTop(you, 175, UiKit.ContentWidth, 60);
 
         var box = Ui.Create("RatingList", page).RectTransform!;

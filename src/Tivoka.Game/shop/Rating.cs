@@ -43,7 +43,7 @@ public sealed class Rating : Behaviour
     public RectTransform? contentPanel;
     /// <summary>Loading, failure and empty-list notes; the page's kit colours it.</summary>
     public Text? statusText;
-    /// <summary>The player's own place, under the title; the page's kit colours it.</summary>
+    /// <summary>The player's own place, under the title, in the own card's accent.</summary>
     public Text? youText;
 
     private readonly List<Tinted> _tinted = [];
@@ -125,6 +125,7 @@ public sealed class Rating : Behaviour
         if (youText is not null)
         {
             youText.Value = reply.you is { } me && !string.IsNullOrEmpty(me.position) ? YouPrefix + me.position + " место" : "";
+            Tint(youText, AccentLight, AccentDark);
         }
         if (reply.data.Count == 0) ShowStatus(EmptyText);
         else statusText?.GameObject.SetActive(false);
