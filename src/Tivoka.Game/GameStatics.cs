@@ -19,6 +19,7 @@ internal static class GameStatics
         FrameThrottle.Reset();
         RemoteLogger.Reset();
         GameManager.Reset();
+        Shop.Rating.ResetStatics();
         UIManager.Reset();
         LoadingOverlay.Reset();
         TasksLink.Reset();

@@ -78,6 +78,8 @@ public static class GameScene
         authorization.menuPanel = menuBar.Panel;
         var profile = ProfileScreen.Create(main, authorization, exitAccount);
         var invite = InviteScreen.Create(main, authorization);
+        var rating = RatingScreen.Create(main);
+        menu.Rating.OnClick.AddListener(() => rating.Panel.SetActive(true));
         var profileEdit = ProfileEditScreen.Create(main, root, authorization, profile);
         var changePassword = ChangePasswordScreen.Create(main, root, authorization);
         menu.ChangePassword.OnClick.AddListener(() => changePassword.Panel.SetActive(true));

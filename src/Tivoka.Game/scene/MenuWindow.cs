@@ -12,7 +12,7 @@ namespace Tivoka.Game.Scene;
 /// The list lays its rows out itself, so a row added to it later (the tasks row) finds its place.
 /// </summary>
 public sealed record MenuWindow(GameObject Panel, RectTransform List, Button Profile, Button Invite, Button ChangePassword,
-    Button Rules, Button Support, Button Exit, Toggle DarkTheme, Button ThemeButton)
+    Button Rules, Button Support, Button Exit, Toggle DarkTheme, Button ThemeButton, Button Rating)
 {
     public const float RowHeight = 160;
 
@@ -30,6 +30,7 @@ public sealed record MenuWindow(GameObject Panel, RectTransform List, Button Pro
 
         var profile = Row(list, "ProfileRow", "Профиль", MenuArt.RowProfile);
         var invite = Row(list, "InviteRow", "Пригласить друга", MenuArt.RowInvite);
+        var rating = Row(list, "RatingRow", "Рейтинг", MenuArt.RowRating);
         var password = Row(list, "PasswordRow", "Сменить пароль", MenuArt.RowPassword);
         var darkTheme = ThemeRow(list);
         var rules = Row(list, "RulesRow", "Правила", MenuArt.RowRules);
@@ -58,7 +59,7 @@ public sealed record MenuWindow(GameObject Panel, RectTransform List, Button Pro
             authorization.ShowAuthScreen();
         });
         window.GameObject.SetActive(false);
-        return new MenuWindow(window.GameObject, list, profile, invite, password, rules, support, exit, darkTheme, themeButton);
+        return new MenuWindow(window.GameObject, list, profile, invite, password, rules, support, exit, darkTheme, themeButton, rating);
     }
 
     /// <summary>The dark theme's row: a tap anywhere on it flips its switch, which shows the current mode.</summary>

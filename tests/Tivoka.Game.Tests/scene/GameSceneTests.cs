@@ -234,11 +234,11 @@ public sealed class GameSceneTests : GameHostFixture
         scene.MenuBar.Tabs[3].OnClick.Invoke();
         H.Step();
         var rows = list.Children.Cast<RectTransform>().ToArray();
-        Assert.Equal(8, rows.Length); // the six of the menu, the dark theme's switch and the tasks row
+        Assert.Equal(9, rows.Length); // the seven of the menu, the dark theme's switch and the tasks row
         var tops = rows.Select(r => r.AnchoredPosition.Y).ToArray();
         Assert.All(tops.Zip(tops.Skip(1)), pair => Assert.True(pair.First - pair.Second >= MenuWindow.RowHeight, $"{pair.First} over {pair.Second}"));
         var last = rows[^1];
-        Assert.InRange(-tops[^1] + last.Pivot.Y * last.Rect.Height, 7 * MenuWindow.RowHeight, list.Rect.Height);
+        Assert.InRange(-tops[^1] + last.Pivot.Y * last.Rect.Height, 8 * MenuWindow.RowHeight, list.Rect.Height);
     }
 
     [Theory]

@@ -25,6 +25,7 @@ public static class MenuArt
     public static Sprite RowRules => Tile("RowRules", "#B587FF", "#7A4BE0", Document);
     public static Sprite RowSupport => Tile("RowSupport", "#FFA64D", "#E0660A", Chat);
     public static Sprite RowExit => Tile("RowExit", "#FF7A7E", "#D63A44", Door);
+    public static Sprite RowRating => Tile("RowRating", "#FFC63A", "#D98C00", Podium);
 
     private static Sprite Glyph(string name, Func<Vector2, float> shape) => AccountArt.Get("Menu" + name, () =>
     {
@@ -46,6 +47,11 @@ public static class MenuArt
     /// <summary>A glyph of the 96-unit box drawn at <paramref name="scale"/>, centred on <paramref name="centre"/>.</summary>
     internal static float Scaled(Func<Vector2, float> glyph, Vector2 p, float scale, Vector2 centre) =>
         glyph((p - centre) / scale + new Vector2(Box / 2)) * scale;
+
+    /// <summary>A podium of three steps, the highest in the middle, with a star over it.</summary>
+    internal static float Podium(Vector2 p) =>
+        Sdf.Union(Sdf.Union(Sdf.Box(p, new(10, 58), new(34, 84), 3), Sdf.Box(p, new(36, 44), new(60, 84), 3)),
+            Sdf.Union(Sdf.Box(p, new(62, 64), new(86, 84), 3), Sdf.Circle(p, new(48, 24), 12)));
 
     /// <summary>A fingertip's dot with the ripples of a tap around it.</summary>
     internal static float Tap(Vector2 p)
