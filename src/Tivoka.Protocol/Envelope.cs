@@ -155,17 +155,14 @@ public sealed class Envelope
     public bool TryUnscramble(string? packed, out byte[] ivAndCipher)
     {
         ivAndCipher = [];
-        var text = packed.AsSpan().Trim();
-        if (text.IsEmpty)
-            return false;
-        var capacity = DecodedCapacity(text.Length);
+        var capacity = UnscrambledCapacity(packed?.Length ?? 0);
         byte[]? rented = null;
         var buffer = capacity <= StackBytes ? stackalloc byte[capacity] : (rented = ArrayPool<byte>.Shared.Rent(capacity));
         try
         {
-            if (!TryUnscramble(text, buffer, out var written))
+            if (!TryUnscrambleTo(packed, buffer, out var written))
                 return false;
-            ivAndCipher = buffer[1..written].ToArray();
+            ivAndCipher = buffer[..written].ToArray();
             return true;
         }
         finally
