@@ -108,7 +108,10 @@ public abstract class ClickBatchIdTests(ServiceFixture fixture)
 
         // Round one credits a (4) and b (2); round two credits c (3) once.
         Assert.Equal(1 + 4 + 2 + 3, (await player.TokenLoginAsync()).Clicks);
-        Assert.Equal([1L, 4, 2, 3], (await LedgerAsync(host, account)).Select(l => l.Delta));
+        // The requests of a round arrive in any order, so a and b may be written either way round.
+        var deltas = (await LedgerAsync(host, account)).Select(l => l.Delta).ToList();
+        Assert.Equal([1L, 3], [deltas[0], deltas[^1]]);
+        Assert.Equal([2L, 4], deltas[1..^1].Order());
         Assert.Equal(0, (await host.AdminAsync("check-ledger")).Code);
     }
 
