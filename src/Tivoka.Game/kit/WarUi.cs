@@ -15,7 +15,8 @@ public static partial class WarUi
 {
     public const string BoldFontName = "War/Roboto-Bold";
     internal const string CoinMissing = "[WAR] значок кликов «Валюта» в сцене не найден, беру восьмиугольник";
-    private static readonly string[] CoinNames = ["Валюта 1", "Валюта 2", "Валюта"];
+    // Our own scenes name the clicks coin after its resource; scenes drawn for the kit call it "Валюта".
+    private static readonly string[] CoinNames = ["Валюта 1", "Валюта 2", "Валюта", Tivoka.Game.Scene.Art.RobuxCoin.ResourceName];
 
     /// <summary>
     /// The drop shadow of <see cref="Emboss"/>: black at 0.85, a hair off pure black so that the theme,
@@ -28,7 +29,7 @@ public static partial class WarUi
     private static bool _boldTried;
 
     /// <summary>
-    /// The scene's clicks icon: the sprite "Валюта 1", else "Валюта 2", else "Валюта" of any image
+    /// The scene's clicks icon: the sprite "Валюта 1", else "Валюта 2", else "Валюта", else our "Robux" coin of any image
     /// in the scene, inactive ones included; the octagon (with one warning) when there is none.
     /// </summary>
     public static Sprite Coin()
