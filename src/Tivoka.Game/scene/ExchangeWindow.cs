@@ -39,9 +39,9 @@ public static class ExchangeWindow
         UiKit.Line(form, "Heading", "Клики в Robux", 54, 36, UiKit.Gold, FontStyles.Bold);
         UiKit.Gap(form, 20);
         var row = UiKit.Sized(Ui.Create("Stepper", form).RectTransform!, 170);
-        var minus = UiKit.SecondaryButton(row, "Minus", "−");
+        var minus = UiKit.StepButton(row, "Minus", "−");
         UiKit.Rect(minus).Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(140, 140));
-        var plus = UiKit.SecondaryButton(row, "Plus", "+");
+        var plus = UiKit.StepButton(row, "Plus", "+");
         UiKit.Rect(plus).Place(new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(140, 140));
         var coin = UiKit.Picture(row, "Coin", RobuxCoin.Sprite, Color.White, keepAspect: true);
         coin.RaycastTarget = false;

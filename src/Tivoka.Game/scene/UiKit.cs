@@ -243,6 +243,24 @@ public static class UiKit
     }
 
     /// <summary>
+    /// A round raised button for a small step (− and + beside a number): an orange disc on its lip
+    /// with a large white glyph, no shine, since a shine band reads as a second pill at this size.
+    /// </summary>
+    public static Button StepButton(Transform parent, string name, string glyph, float size = 140)
+    {
+        var root = Picture(parent, name, ShapeSprites.Circle(128), AccentDeep);
+        root.RectTransform.SizeDelta = new Vector2(size, size);
+        var face = Picture(root.RectTransform, "Face", ShapeSprites.Circle(128), Accent);
+        face.RaycastTarget = false;
+        face.RectTransform.Stretch(0, ButtonLip, 0, 0);
+        var label = Line(face.RectTransform, "Label", glyph, size * 0.6f, size * 0.3f, Color.White, FontStyles.Bold);
+        label.RectTransform.Stretch(0, 0, 0, size * 0.06f);
+        var button = root.GameObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        return button;
+    }
+
+    /// <summary>
     /// An on/off switch, 150 × 84: a track that fills orange when on, with its knob at the side of
     /// the state. Its toggle is on the returned object, which takes the touch.
     /// </summary>
