@@ -112,7 +112,7 @@ public sealed class DesktopNotifications : ISystemNotifications, IDisposable
         try
         {
             var connection = await ConnectAsync().ConfigureAwait(false);
-            await CallAsync(connection, "CloseNotification", "u", w => w.WriteUInt32(serviceId)).ConfigureAwait(false);
+            await CloseAsync(connection, serviceId).ConfigureAwait(false);
         }
         catch (Exception e) when (IsBusFailure(e))
         {
@@ -316,13 +316,13 @@ public sealed class DesktopNotifications : ISystemNotifications, IDisposable
             .WaitAsync(CallTimeout, _stop.Token);
     }
 
-    private Task CallAsync(DBusConnection connection, string method, string signature, Action<MessageWriter> write)
+    private Task CloseAsync(DBusConnection connection, uint serviceId)
     {
         MessageBuffer message;
         using (var writer = connection.GetMessageWriter())
         {
-            writer.WriteMethodCallHeader(Service, ObjectPath, Interface, method, signature, MessageFlags.None);
-            write(writer);
+            writer.WriteMethodCallHeader(Service, ObjectPath, Interface, "CloseNotification", "u", MessageFlags.None);
+            writer.WriteUInt32(serviceId);
             message = writer.CreateMessage();
         }
         return connection.CallMethodAsync(message).WaitAsync(CallTimeout, _stop.Token);
