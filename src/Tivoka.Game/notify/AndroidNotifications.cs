@@ -46,6 +46,7 @@ public sealed class AndroidNotifications : Behaviour
     private readonly Dictionary<int, (string Title, string Body, bool Untitled)> _posted = new();
     private ISystemNotifications? _system;
     private string? _icon;
+    private bool _channelMade;
 
     /// <summary>The set-up (channel and permission) has finished.</summary>
     public static bool Ready => _ready;
@@ -127,7 +128,8 @@ public sealed class AndroidNotifications : Behaviour
     private IEnumerator Init()
     {
         yield return new WaitForSeconds(StartupDelay);
-        CreateChannelWithSound();
+        // Made at every start, and at once when a notification came first.
+        if (!_channelMade) CreateChannelWithSound();
         var system = System;
         try
         {
@@ -149,6 +151,7 @@ public sealed class AndroidNotifications : Behaviour
     /// <summary>The channel with its own sound; without the sound file the channel has the system's sound.</summary>
     private void CreateChannelWithSound()
     {
+        _channelMade = true;
         string? sound = null;
         try
         {
@@ -195,6 +198,8 @@ public sealed class AndroidNotifications : Behaviour
     private void PostNow(int id, string title, string body, bool untitled)
     {
         var system = System;
+        // A notification before the set-up still gets the channel's sound and the icon.
+        if (!_channelMade) CreateChannelWithSound();
         if (system.Permission is NotificationPermission.NoBus or NotificationPermission.NoService)
         {
             Toast(title, body, untitled);
@@ -235,6 +240,7 @@ public sealed class AndroidNotifications : Behaviour
     private void OnActivated(int id)
     {
         _posted.Remove(id);
+        Debug.Log("AndroidNotifications: уведомление " + id + " нажато, окно игры впереди");
         Application.RaiseWindow();
     }
 

@@ -78,10 +78,13 @@ public sealed class AndroidNotificationsTests : GameHostFixture
     }
 
     [Fact]
-    public void Show_does_not_wait_for_the_set_up()
+    public void Show_does_not_wait_for_the_set_up_and_still_gets_the_channels_sound()
     {
         Assert.Equal(1000, AndroidNotifications.Show("Бонус", "сразу"));
         Assert.Single(System.Posted);
+        Assert.NotNull(System.Channels[AndroidNotifications.ChannelId].SoundFile);
+        Assert.NotNull(System.Posted[0].Icon);
+        Assert.False(AndroidNotifications.Ready);
     }
 
     [Fact]
