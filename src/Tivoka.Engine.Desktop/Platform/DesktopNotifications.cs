@@ -86,8 +86,9 @@ public sealed class DesktopNotifications : ISystemNotifications, IDisposable
                 var connection = await ConnectAsync().ConfigureAwait(false);
                 serviceId = await NotifyAsync(connection, notification, channel).ConfigureAwait(false);
             }
-            catch (Exception e) when (IsBusFailure(e))
+            catch (Exception)
             {
+                // Whatever went wrong on the way, the game shows the message itself.
                 Deliver(() => Failed?.Invoke(notification.Id));
                 // The service may have gone, or the bus: what shows the next one is asked again.
                 SetPermission(await CheckAsync().ConfigureAwait(false));
@@ -172,7 +173,7 @@ public sealed class DesktopNotifications : ISystemNotifications, IDisposable
         {
             connection = await ConnectAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (IsBusFailure(e))
+        catch (Exception)
         {
             return NotificationPermission.NoBus;
         }

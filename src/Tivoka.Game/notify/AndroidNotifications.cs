@@ -203,6 +203,8 @@ public sealed class AndroidNotifications : Behaviour
         if (system.Permission is NotificationPermission.NoBus or NotificationPermission.NoService)
         {
             Toast(title, body, untitled);
+            // A notification service may have started since: the next message can go to it.
+            if (_ready) system.RequestPermission();
             return;
         }
         _posted[id] = (title, body, untitled);

@@ -135,6 +135,14 @@ public sealed class AndroidNotificationsTests : GameHostFixture
         AndroidNotifications.Show("", "Без заголовка");
         Assert.Empty(System.Posted);
         Assert.Equal([("Бонус: Вам 100 кликов", true), ("Без заголовка", true)], H.Toasts.Shown);
+
+        // A service that started meanwhile is found on the way, and takes the next one.
+        System.AutoAnswer = NotificationPermission.Allowed;
+        AndroidNotifications.Show("", "Ещё в окне");
+        H.Step();
+        AndroidNotifications.Show("", "Уже на рабочем столе");
+        Assert.Equal(3, H.Toasts.Shown.Count);
+        Assert.Equal(["Уже на рабочем столе"], System.Posted.Select(p => p.Body));
     }
 
     [Fact]
