@@ -28,6 +28,8 @@ public sealed record AppOptions
     public bool ShowHelp { get; init; }
     /// <summary>A light or dark mode the run is held in, for screenshots; none follows the player's choice or the desktop.</summary>
     public ThemeMode? Theme { get; init; }
+    /// <summary>A notification ("title|body") posted shortly after the start, to try the desktop's notification service.</summary>
+    public string? Notify { get; init; }
 
     public const string Usage = """
         Тивока — кликер с ареной.
@@ -51,6 +53,8 @@ public sealed record AppOptions
           --bare-window         пустое окно MonoGame для сравнения нагрузки
           --theme light|dark    светлая или тёмная тема на этот запуск (для снимков экрана);
                                 auto или без параметра — выбор игрока или тема рабочего стола
+          --notify TITLE|TEXT   показать уведомление через 2 с после старта (проверка уведомлений
+                                рабочего стола; без службы уведомлений — всплывающая подсказка в окне)
           --help                эта справка
         """;
 
@@ -118,6 +122,7 @@ public sealed record AppOptions
                     };
                     break;
                 }
+                case "--notify": o = o with { Notify = Next() }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"Неизвестный параметр «{a}». Список параметров: --help.");
             }

@@ -77,6 +77,7 @@ public static class GameApp
                     scene.Build();
                     if (options.ScreenshotPath is not null) ScreenshotMap.Attach(options.ScreenshotPath);
                     ShowPages.Attach(options);
+                    TryNotify.Attach(options.Notify);
                 });
                 StartupTrace.SceneBuilt = true;
                 StartupTrace.Mark("scene-built");

@@ -68,6 +68,7 @@ internal sealed class DesktopWindow : Game
             if (!_host.IsMinimized) _host.SetFocus(true);
         };
         Deactivated += (_, _) => _host.SetFocus(false);
+        _host.WindowRaiseRequested += RaiseWindow;
         if (_screen is not null)
         {
             _screen.Width = width;
@@ -186,6 +187,14 @@ internal sealed class DesktopWindow : Game
         _presented = true;
         _options.Presented?.Invoke();
         _host.EndFrame();
+    }
+
+    private void RaiseWindow() => SdlWindow.Raise(Window.Handle);
+
+    protected override void Dispose(bool disposing)
+    {
+        _host.WindowRaiseRequested -= RaiseWindow;
+        base.Dispose(disposing);
     }
 
     /// <summary>Reports a change of the minimised state to the host; true while minimised.</summary>

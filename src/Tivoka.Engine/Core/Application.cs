@@ -37,6 +37,9 @@ public static class Application
     /// <summary>Asks the host to quit after the current frame.</summary>
     public static void Quit() => QuitRequested?.Invoke();
 
+    /// <summary>Brings the game's window to the front with the input focus, restoring it when minimised (a clicked notification).</summary>
+    public static void RaiseWindow() => GameHost.Current?.RaiseWindow();
+
     internal static void Reset()
     {
         IsQuitting = false;

@@ -50,6 +50,19 @@ public sealed class GameHost : IDisposable
     /// <summary>Set when game code called <see cref="Application.Quit"/>; the window then closes.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>How often the game asked for its window to come to the front (<see cref="Application.RaiseWindow"/>).</summary>
+    public int WindowRaises { get; private set; }
+
+    /// <summary>The backend's hook that brings its window to the front; raised on the main thread.</summary>
+    public event Action? WindowRaiseRequested;
+
+    /// <summary>Brings the window to the front (see <see cref="Application.RaiseWindow"/>).</summary>
+    public void RaiseWindow()
+    {
+        WindowRaises++;
+        WindowRaiseRequested?.Invoke();
+    }
+
     /// <summary>Runs after input is sampled and before Update: the event system dispatches pointers here.</summary>
     public event Action? InputPhase;
 

@@ -22,6 +22,8 @@ public sealed class PlatformServices
     public required IGalleryPicker Gallery { get; init; }
     /// <summary>The desktop's light or dark preference; by default a desktop that never answers.</summary>
     public IDesktopAppearance Appearance { get; init; } = new NoDesktopAppearance();
+    /// <summary>The system's notifications outside the window; by default none, so the game keeps to its toasts.</summary>
+    public ISystemNotifications Notifications { get; init; } = new NoSystemNotifications();
 
     /// <summary>The services of the running host.</summary>
     public static PlatformServices Current =>

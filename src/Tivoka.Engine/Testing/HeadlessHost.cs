@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
             Fonts = Fonts,
             Gallery = Gallery,
             Appearance = Appearance,
+            Notifications = Notifications,
         };
         Host = new GameHost(Services, Clock);
     }
@@ -40,6 +41,7 @@ public sealed class HeadlessHost : IDisposable
     public IHttpTransport Http { get; }
     public RecordingBrowser Browser { get; } = new();
     public ScriptedDesktopAppearance Appearance { get; } = new();
+    public RecordingSystemNotifications Notifications { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
     public RecordingToasts Toasts { get; } = new();
     public FakeDeviceInfo Device { get; } = new();

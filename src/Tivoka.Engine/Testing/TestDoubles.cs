@@ -186,3 +186,69 @@ public sealed class ScriptedDesktopAppearance : IDesktopAppearance
         });
     }
 }
+
+/// <summary>
+/// The system's notifications as a test drives them: what the game posted, cancelled and registered
+/// is recorded; the test answers the permission check and clicks, closes or fails notifications,
+/// each delivered between frames like the real system's answers.
+/// </summary>
+public sealed class RecordingSystemNotifications : ISystemNotifications
+{
+    public NotificationPermission Permission { get; private set; } = NotificationPermission.Pending;
+
+    public event Action? PermissionChanged;
+    public event Action<int>? Activated;
+    public event Action<int>? Closed;
+    public event Action<int>? Failed;
+
+    public int PermissionRequests { get; private set; }
+    public List<SystemNotification> Posted { get; } = new();
+    public List<int> Cancelled { get; } = new();
+    public Dictionary<string, NotificationChannel> Channels { get; } = new();
+    public List<string> DeletedChannels { get; } = new();
+
+    /// <summary>When set, every permission check gets this answer by itself, on the next frame.</summary>
+    public NotificationPermission? AutoAnswer { get; set; }
+
+    /// <summary>When set, every post fails on the next frame, as with a service that went away.</summary>
+    public bool FailPosts { get; set; }
+
+    public void RequestPermission()
+    {
+        PermissionRequests++;
+        if (AutoAnswer is { } answer) Answer(answer);
+    }
+
+    /// <summary>The system answers the permission check.</summary>
+    public void Answer(NotificationPermission permission) => Later(() =>
+    {
+        if (Permission == permission) return;
+        Permission = permission;
+        PermissionChanged?.Invoke();
+    });
+
+    public void CreateChannel(NotificationChannel channel) => Channels[channel.Id] = channel;
+
+    public void DeleteChannel(string id)
+    {
+        DeletedChannels.Add(id);
+        Channels.Remove(id);
+    }
+
+    public void Post(SystemNotification notification)
+    {
+        Posted.Add(notification);
+        if (FailPosts) Later(() => Failed?.Invoke(notification.Id));
+    }
+
+    public void Cancel(int id) => Cancelled.Add(id);
+
+    /// <summary>The player clicks the notification.</summary>
+    public void Click(int id) => Later(() => Activated?.Invoke(id));
+
+    /// <summary>The player dismisses the notification.</summary>
+    public void Dismiss(int id) => Later(() => Closed?.Invoke(id));
+
+    private static void Later(Action action) =>
+        (GameHost.Current ?? throw new InvalidOperationException("No host is running.")).Post(action);
+}

@@ -1,6 +1,7 @@
 using Tivoka.Engine;
 using Tivoka.Game.Fit;
 using Tivoka.Game.Net;
+using Tivoka.Game.Notify;
 
 namespace Tivoka.Game.Shell;
 
@@ -21,5 +22,7 @@ public static class GameBootstraps
         new("~PhoneAreaLetterbox", BootstrapTime.BeforeSceneLoad, PhoneAreaLetterbox.Bootstrap),
         new("~BackdropCover", BootstrapTime.BeforeSceneLoad, BackdropCover.Bootstrap),
         new("~RouletteBackHitArea", BootstrapTime.BeforeSceneLoad, RouletteBackHitArea.Bootstrap),
+        new("~NotificationPoller", BootstrapTime.BeforeSceneLoad, NotificationPoller.Bootstrap),
+        new("~AndroidNotifications", BootstrapTime.BeforeSceneLoad, AndroidNotifications.Bootstrap),
     ];
 }
