@@ -32,9 +32,9 @@ public static partial class WarProto
     [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     /// <summary>A message or a nested record: writes and reads its own members, in its own order.</summary>
-    public abstract class Record
+    public abstract class Message
     {
-        private protected Record()
+        private protected Message()
         {
         }
 
@@ -73,7 +73,7 @@ public static partial class WarProto
     }
 
     /// <summary>The JSON text of a message: one object, every field a key, in the record's order.</summary>
-    public static string Json(Record o)
+    public static string Json(Message o)
     {
         ArgumentNullException.ThrowIfNull(o);
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(512);
@@ -91,7 +91,7 @@ public static partial class WarProto
     /// socket. The writer is kept per thread, so a message allocates nothing here of its own. Floats that
     /// are not numbers go as 0 (JSON has no NaN); strings that are none go as "", arrays that are none as null.
     /// </summary>
-    public static void Write(Record o, IBufferWriter<byte> output)
+    public static void Write(Message o, IBufferWriter<byte> output)
     {
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(output);
@@ -159,7 +159,7 @@ public static partial class WarProto
     /// skipped; a value of the wrong kind (a fraction or a string where an integer is due, a number past
     /// a float's range) fails the whole message, as does the same key twice or text after the object.
     /// </summary>
-    public static T? Parse<T>(string? json, Action<string>? warn = null) where T : Record, new()
+    public static T? Parse<T>(string? json, Action<string>? warn = null) where T : Message, new()
     {
         if (TryParse(json, out T? record, out var reason))
             return record;
@@ -167,7 +167,7 @@ public static partial class WarProto
         return null;
     }
 
-    public static T? Parse<T>(ReadOnlySpan<byte> utf8, Action<string>? warn = null) where T : Record, new()
+    public static T? Parse<T>(ReadOnlySpan<byte> utf8, Action<string>? warn = null) where T : Message, new()
     {
         if (TryParse(utf8, out T? record, out var reason))
             return record;
@@ -176,7 +176,7 @@ public static partial class WarProto
     }
 
     public static bool TryParse<T>(string? json, [NotNullWhen(true)] out T? record, [NotNullWhen(false)] out string? reason)
-        where T : Record, new()
+        where T : Message, new()
     {
         record = null;
         if (json is null)
@@ -200,7 +200,7 @@ public static partial class WarProto
     }
 
     public static bool TryParse<T>(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out T? record, [NotNullWhen(false)] out string? reason)
-        where T : Record, new()
+        where T : Message, new()
     {
         record = null;
         if (utf8.Length > MaxBytes)
@@ -319,7 +319,7 @@ public static partial class WarProto
         public static void Float(Utf8JsonWriter w, ReadOnlySpan<byte> name, float value) =>
             w.WriteNumber(name, float.IsFinite(value) ? value : 0);
 
-        public static void Array<T>(Utf8JsonWriter w, ReadOnlySpan<byte> name, T[]? items) where T : Record
+        public static void Array<T>(Utf8JsonWriter w, ReadOnlySpan<byte> name, T[]? items) where T : Message
         {
             if (items is null)
             {
@@ -386,7 +386,7 @@ public static partial class WarProto
             };
         }
 
-        public static T[]? Array<T>(ref Utf8JsonReader r) where T : Record, new()
+        public static T[]? Array<T>(ref Utf8JsonReader r) where T : Message, new()
         {
             r.Read();
             if (r.TokenType == JsonTokenType.Null)

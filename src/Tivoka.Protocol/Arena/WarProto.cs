@@ -14,7 +14,7 @@ public static partial class WarProto
     // ---- From the player to the service ----
 
     /// <summary>Once, as soon as the socket is open: the one-time ticket, the stake and the skin.</summary>
-    public sealed class Join : Record
+    public sealed class Join : Message
     {
         public string t = "join";
         public string? token;
@@ -40,7 +40,7 @@ public static partial class WarProto
     }
 
     /// <summary>The movement input (length 1, or 0 standing) and the side the fighter faces, "left" or "right".</summary>
-    public sealed class Move : Record
+    public sealed class Move : Message
     {
         public string t = "move";
         public float dx;
@@ -66,7 +66,7 @@ public static partial class WarProto
     }
 
     /// <summary>A shot ("shoot") or a grenade throw ("grenade") in a unit direction; the sender names which.</summary>
-    public sealed class Fire : Record
+    public sealed class Fire : Message
     {
         public const string Shoot = "shoot", Grenade = "grenade";
 
@@ -102,7 +102,7 @@ public static partial class WarProto
     }
 
     /// <summary>Every 3 s while joined; <c>n</c> counts from 1 on each connection.</summary>
-    public sealed class Ping : Record
+    public sealed class Ping : Message
     {
         public string t = "ping";
         public int n;
@@ -122,7 +122,7 @@ public static partial class WarProto
     }
 
     /// <summary>The player leaves the fight or the arena.</summary>
-    public sealed class Bye : Record
+    public sealed class Bye : Message
     {
         public string t = "leave";
 
@@ -138,7 +138,7 @@ public static partial class WarProto
     // ---- From the service to the player ----
 
     /// <summary>In the matchmaking queue: the stake, the place in the queue and the seconds waited.</summary>
-    public sealed class Wait : Record
+    public sealed class Wait : Message
     {
         public string t = "wait";
         public int stake;
@@ -164,7 +164,7 @@ public static partial class WarProto
     }
 
     /// <summary>A fight starts (or resumes): who this player is, the money, the field and the fighters.</summary>
-    public sealed class Init : Record
+    public sealed class Init : Message
     {
         public string t = "init";
         public string? you;
@@ -214,7 +214,7 @@ public static partial class WarProto
     }
 
     /// <summary>The periodic snapshot of every fighter and every live bullet and grenade; one missing from it is gone.</summary>
-    public sealed class State : Record
+    public sealed class State : Message
     {
         public string t = "state";
         public int tick;
@@ -240,7 +240,7 @@ public static partial class WarProto
     }
 
     /// <summary>A bullet (any <c>kind</c> but "grenade") or a grenade was fired from (x, y) along (dx, dy).</summary>
-    public sealed class Shot : Record
+    public sealed class Shot : Message
     {
         public string t = "shot";
         public string? id;
@@ -278,7 +278,7 @@ public static partial class WarProto
     }
 
     /// <summary>An explosion or impact at (x, y) with radius r: above 60 a grenade's blast, else a bullet's impact.</summary>
-    public sealed class Boom : Record
+    public sealed class Boom : Message
     {
         public string t = "boom";
         public float x;
@@ -304,7 +304,7 @@ public static partial class WarProto
     }
 
     /// <summary>The fighter <c>id</c> now has health <c>hp</c> (0 to 100).</summary>
-    public sealed class Hit : Record
+    public sealed class Hit : Message
     {
         public string t = "hit";
         public string? id;
@@ -327,7 +327,7 @@ public static partial class WarProto
     }
 
     /// <summary>The fight ended for this player: a draw (time ran out), a death (<c>lost</c> above 0) or leaving alive.</summary>
-    public sealed class Over : Record
+    public sealed class Over : Message
     {
         public string t = "over";
         public bool win;
@@ -371,7 +371,7 @@ public static partial class WarProto
     }
 
     /// <summary>The answer to a <see cref="Ping"/>; the game times its arrival and does not read it.</summary>
-    public sealed class Pong : Record
+    public sealed class Pong : Message
     {
         public string t = "pong";
         public int n;
@@ -391,7 +391,7 @@ public static partial class WarProto
     }
 
     /// <summary>The service refused or ended the attempt: a machine-readable <c>code</c> and the text shown to the player.</summary>
-    public sealed class Err : Record
+    public sealed class Err : Message
     {
         public string t = "err";
         public string? code;
@@ -424,7 +424,7 @@ public static partial class WarProto
     }
 
     /// <summary>The reply of the web API's "war_ticket" action: the one-time ticket for <see cref="Join"/>.</summary>
-    public sealed class Ticket : Record
+    public sealed class Ticket : Message
     {
         public string? status;
         public string? ticket;
@@ -446,7 +446,7 @@ public static partial class WarProto
     // ---- Nested records ----
 
     /// <summary>One fighter: id, shown nickname, skin file name, box corner, health and facing.</summary>
-    public sealed class PlayerState : Record
+    public sealed class PlayerState : Message
     {
         public string? id;
         public string? nick;
@@ -481,7 +481,7 @@ public static partial class WarProto
     }
 
     /// <summary>One live projectile: "grenade" or another <c>type</c> for a bullet, map point, height (grenades), direction, owner.</summary>
-    public sealed class BulletState : Record
+    public sealed class BulletState : Message
     {
         public string? id;
         public string? type;
@@ -519,7 +519,7 @@ public static partial class WarProto
     }
 
     /// <summary>One axis-aligned rectangle of the field: top-left corner, width, height.</summary>
-    public sealed class BlockDto : Record
+    public sealed class BlockDto : Message
     {
         public float x;
         public float y;
@@ -557,7 +557,7 @@ public static partial class WarProto
     }
 
     /// <summary>The type key alone: what <see cref="TypeOf(string?)"/> reads of any message.</summary>
-    public sealed class Head : Record
+    public sealed class Head : Message
     {
         public string t = "";
 
