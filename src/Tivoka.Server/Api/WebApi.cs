@@ -38,23 +38,32 @@ internal static class WebApi
                 ? await CaptchaChallenges.AskAsync(service, request, await ProfileActions.ClickBatchAsync(service, request, click))
                 : await DispatchAsync(service, request);
             result = ApiReply.Send(service, key, reply);
+            // The push registration is judged by its HTTP status alone.
+            if (request.Action == PushTokens.Action && reply.Json is { } registration)
+                http.Response.StatusCode = PushTokens.HttpStatus(registration);
         }
         catch (ApiRefusal refusal)
         {
             if (refusal.Malformed is { } why)
                 Warn(http, logs, why);
             result = ApiReply.Send(service, refusal.ReplyKey ?? key, ApiReply.Refusal(http.Request.Query["a"].ToString(), refusal));
+            if (http.Request.Query["a"] == PushTokens.Action)
+                http.Response.StatusCode = refusal.SessionCode is null ? StatusCodes.Status400BadRequest : StatusCodes.Status401Unauthorized;
         }
         catch (BadHttpRequestException e)
         {
             Warn(http, logs, e.Message);
             result = ApiReply.Send(service, key, ApiReply.Error(ApiIntake.Broken));
+            if (http.Request.Query["a"] == PushTokens.Action)
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {
             // A fault of ours: the operator gets the stack, the client an error reply it can show instead of a bare 500.
             logs.CreateLogger(typeof(WebApi).FullName!).LogError(e, "Action \"{Action}\" failed", Printable(http.Request.Query["a"].ToString()));
             result = ApiReply.Send(service, key, ApiReply.Error(Failed));
+            if (http.Request.Query["a"] == PushTokens.Action)
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
         }
         await result.ExecuteAsync(http);
     }
@@ -92,6 +101,8 @@ internal static class WebApi
             "shop_get" => await ShopActions.GetAsync(service, request),
             "get_top" => await Rating.TopAsync(service, request),
             CaptchaChallenges.Action => await CaptchaChallenges.AnswerAsync(service, request),
+            Notifications.Action => await Notifications.PollAsync(service, request),
+            PushTokens.Action => await PushTokens.RegisterAsync(service, request),
             _ => ApiReply.Error("Неизвестное действие"),
         };
     }
