@@ -40,7 +40,10 @@ public static class AdminCommands
           push EMAIL|all TITLE BODY…               send a push to the account's (or every) open game at once
         """;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    public static Task<int> RunAsync(string[] args, TextWriter output) => RunAsync(args, output, TimeProvider.System);
+
+    /// <param name="clock">The time the commands write, for tests whose service runs on a moved clock.</param>
+    internal static async Task<int> RunAsync(string[] args, TextWriter output, TimeProvider clock)
     {
         var data = Environment.GetEnvironmentVariable("Tivoka__Data") ?? "data";
         var postgres = Environment.GetEnvironmentVariable("Tivoka__Postgres") ?? "";
@@ -74,7 +77,7 @@ public static class AdminCommands
         await using var db = Database.Open(data, postgres);
         await Migrations.ApplyAsync(db);
         await using var writes = new WriteQueue(db, 1);
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
         try
         {
             return rest[0] switch

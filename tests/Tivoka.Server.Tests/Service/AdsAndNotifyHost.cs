@@ -19,6 +19,7 @@ public abstract class ClockedFixture : IAsyncLifetime
     public MovableClock Clock { get; } = new();
 
     public const int RewardsPerDay = 3;
+    public const string PaymentSecret = "shared-with-the-provider";
 
     public async Task<ServiceHost> GetAsync()
     {
@@ -32,6 +33,7 @@ public abstract class ClockedFixture : IAsyncLifetime
                 ["Tivoka:Notify:PollMilliseconds"] = "50",
                 ["Tivoka:Notify:HeartbeatSeconds"] = "1",
                 ["Tivoka:Notify:SessionCheckSeconds"] = "1",
+                ["Tivoka:Payments:Secret"] = PaymentSecret,
             }, Clock);
         }
         finally
@@ -103,6 +105,16 @@ public static class AdsClient
         if (viewId is not null)
             body[HouseAds.ViewIdMember] = viewId;
         return player.PostBareAsync("shop_get", player.Pack(body.ToJsonString()));
+    }
+
+    /// <summary>The game's poll of its message queue: {key, token}, packed.</summary>
+    public static async Task<List<(long Id, string Title, string Body)>> PollAsync(GameClient player, string? key = null)
+    {
+        var reply = await player.PostBareAsync("notify_queue",
+            player.Pack(new JsonObject { ["key"] = key ?? BuildSettings.Load([], new Dictionary<string, string>()).NotifyClientKey, ["token"] = player.Token }.ToJsonString()));
+        Assert.True(reply.Status == "ok", reply.Json);
+        return reply.Body["items"]!.AsArray().OfType<JsonObject>()
+            .Select(i => (i["id"]!.GetValue<long>(), i["title"]!.GetValue<string>(), i["body"]!.GetValue<string>())).ToList();
     }
 
     public static long? BoosterLeft(Reply reply, int idx) =>
