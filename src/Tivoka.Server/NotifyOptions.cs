@@ -13,7 +13,7 @@ public sealed class NotifyOptions
     public int HeartbeatSeconds { get; set; } = 25;
 
     /// <summary>How often, in milliseconds, the push hub looks for new messages while streams are open (the operator's command writes from another process).</summary>
-    public int PollMilliseconds { get; set; } = 500;
+    public int PollMilliseconds { get; set; } = 250;
 
     /// <summary>Seconds between checks that every open stream's session and token are still live.</summary>
     public int SessionCheckSeconds { get; set; } = 30;

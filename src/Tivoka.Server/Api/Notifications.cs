@@ -45,20 +45,21 @@ internal static class Notifications
         var now = service.NowSeconds;
         var since = now - service.Options.Notify.ExpiryDays * 86_400L;
         var limit = Math.Clamp(service.Options.Notify.PerPoll, 1, 100);
-        var items = await service.Writes.RunAsync(accountId, async (c, tx) =>
+        // The nonce is recorded in the same transaction: a replayed poll takes nothing.
+        return await ApiWrites.RunAsync(service, request, accountId, async (c, tx) =>
         {
             var waiting = await Sql.ListAsync(c, tx,
                 $"SELECT id, title, body FROM notifications WHERE account_id = @a AND delivered_at IS NULL AND created_at > @since ORDER BY id LIMIT {limit}",
                 r => (Id: r.GetInt64(0), Title: r.GetString(1), Body: r.GetString(2)), ("@a", accountId), ("@since", since));
+            var list = new JsonArray();
             // By id, each: exactly the messages this reply carries count as delivered.
-            foreach (var item in waiting)
-                await Sql.ExecuteAsync(c, tx, "UPDATE notifications SET delivered_at = @t WHERE id = @i", ("@t", now), ("@i", item.Id));
-            return waiting;
+            foreach (var (id, title, body) in waiting)
+            {
+                await Sql.ExecuteAsync(c, tx, "UPDATE notifications SET delivered_at = @t WHERE id = @i", ("@t", now), ("@i", id));
+                list.Add(new JsonObject { ["id"] = id, ["title"] = title, ["body"] = body });
+            }
+            return new JsonObject { ["status"] = "ok", ["items"] = list };
         });
-        var list = new JsonArray();
-        foreach (var (id, title, body) in items)
-            list.Add(new JsonObject { ["id"] = id, ["title"] = title, ["body"] = body });
-        return new JsonObject { ["status"] = "ok", ["items"] = list };
     }
 
     /// <summary>Drops messages past their expiry, delivered or not, and push messages as old.</summary>

@@ -43,7 +43,9 @@ internal sealed class PushHub : IAsyncDisposable
     private readonly GameService _service;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<long, Subscriber> _streams = new();
-    private readonly ConcurrentDictionary<long, ConcurrentDictionary<long, Subscriber>> _byAccount = new();
+    // An account's streams as an array replaced whole under the lock: a dictionary each would cost an idle stream more than its state.
+    private readonly Dictionary<long, Subscriber[]> _byAccount = new();
+    private readonly Lock _accounts = new();
     private readonly ConcurrentDictionary<string, long> _delivered = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
     private readonly SemaphoreSlim _wake = new(0, 1);
@@ -151,14 +153,16 @@ internal sealed class PushHub : IAsyncDisposable
     private Subscriber Add(long accountId, long sessionId, string tokenHash)
     {
         var subscriber = new Subscriber(Interlocked.Increment(ref _nextId), accountId, sessionId, tokenHash);
-        var mine = _byAccount.GetOrAdd(accountId, _ => new ConcurrentDictionary<long, Subscriber>());
-        mine[subscriber.Id] = subscriber;
+        Subscriber[] mine;
+        lock (_accounts)
+            _byAccount[accountId] = mine = _byAccount.TryGetValue(accountId, out var before) ? [.. before, subscriber] : [subscriber];
         _streams[subscriber.Id] = subscriber;
+        Wake();
         // A client that reconnects before the service noticed its old connection gone would otherwise be
         // refused; the oldest of the account's streams gives way instead.
         var limit = Math.Max(1, _service.Options.Notify.StreamsPerAccount);
-        if (mine.Count > limit)
-            foreach (var old in mine.Values.OrderBy(s => s.Id).Take(mine.Count - limit))
+        if (mine.Length > limit)
+            foreach (var old in mine.Take(mine.Length - limit))
                 old.Close();
         return subscriber;
     }
@@ -166,12 +170,18 @@ internal sealed class PushHub : IAsyncDisposable
     private void Remove(Subscriber subscriber)
     {
         _streams.TryRemove(subscriber.Id, out _);
-        if (_byAccount.TryGetValue(subscriber.AccountId, out var mine))
-        {
-            mine.TryRemove(subscriber.Id, out _);
-            if (mine.IsEmpty)
-                _byAccount.TryRemove(new KeyValuePair<long, ConcurrentDictionary<long, Subscriber>>(subscriber.AccountId, mine));
-        }
+        // The last stream gone: the hub writes down what was delivered before it sleeps.
+        if (_streams.IsEmpty)
+            Wake();
+        lock (_accounts)
+            if (_byAccount.TryGetValue(subscriber.AccountId, out var mine))
+            {
+                var rest = Array.FindAll(mine, s => s != subscriber);
+                if (rest.Length == 0)
+                    _byAccount.Remove(subscriber.AccountId);
+                else
+                    _byAccount[subscriber.AccountId] = rest;
+            }
     }
 
     private async IAsyncEnumerable<SseItem<string>> StreamAsync(HttpContext http, Subscriber subscriber, long after,
@@ -289,7 +299,11 @@ internal sealed class PushHub : IAsyncDisposable
         {
             try
             {
-                await _wake.WaitAsync(Math.Max(10, options.PollMilliseconds), ct);
+                // With no stream open the hub sleeps until one opens: an idle service (the game's own) has no wake-ups for it.
+                if (_streams.IsEmpty)
+                    await _wake.WaitAsync(ct);
+                else
+                    await _wake.WaitAsync(Math.Max(10, options.PollMilliseconds), ct);
             }
             catch (OperationCanceledException)
             {
@@ -297,12 +311,12 @@ internal sealed class PushHub : IAsyncDisposable
             }
             try
             {
+                await DispatchAsync(ct);
                 if (_streams.IsEmpty)
                 {
                     await SaveDeliveredAsync();
                     continue;
                 }
-                await DispatchAsync(ct);
                 var now = Environment.TickCount64;
                 if (now >= heartbeatAt)
                 {
@@ -335,16 +349,15 @@ internal sealed class PushHub : IAsyncDisposable
             if (fresh.Count == 0)
                 return;
             var targeted = fresh.Where(m => m.AccountId is not null).Select(m => m.AccountId!.Value).Distinct()
-                .SelectMany(a => _byAccount.TryGetValue(a, out var mine) ? mine.Values : []).ToList();
+                .SelectMany(StreamsOf).ToList();
             // A message to one account goes only to streams whose session is still live now.
             await CloseDeadAsync(targeted);
             foreach (var m in fresh)
             {
                 if (m.AccountId is { } account)
                 {
-                    if (_byAccount.TryGetValue(account, out var mine))
-                        foreach (var s in mine.Values)
-                            s.Offer(m);
+                    foreach (var s in StreamsOf(account))
+                        s.Offer(m);
                 }
                 else
                     foreach (var s in _streams.Values)
@@ -354,6 +367,12 @@ internal sealed class PushHub : IAsyncDisposable
             if (fresh.Count < ReadBatch)
                 return;
         }
+    }
+
+    private Subscriber[] StreamsOf(long account)
+    {
+        lock (_accounts)
+            return _byAccount.TryGetValue(account, out var mine) ? mine : [];
     }
 
     /// <summary>Closes the streams among <paramref name="streams"/> whose session ended or whose token is no longer bound to it.</summary>

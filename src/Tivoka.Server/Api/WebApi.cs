@@ -81,10 +81,10 @@ internal static class WebApi
     private static async ValueTask<ApiAnswer> DispatchAsync(GameService service, ApiRequest request)
     {
         // A replay is refused before the action looks at it. The click batch records its nonce in its own
-        // transaction instead, to keep the hot path at one commit; the shop's paying actions and the captcha's answer in theirs,
+        // transaction instead, to keep the hot path at one commit; the shop's paying actions, the captcha's answer and the message poll in theirs,
         // after a repeat of an operation was answered; the readers of the shop and the rating answer a
         // repeat again, as it changes nothing.
-        if (request.Action is not ("profile_get" or "shop_get" or "shop_list" or "get_top" or CaptchaChallenges.Action)
+        if (request.Action is not ("profile_get" or "shop_get" or "shop_list" or "get_top" or CaptchaChallenges.Action or Notifications.Action)
             && await ApiWrites.RecordNonceAsync(service, request) is { } replayed)
             return replayed;
         return request.Action switch

@@ -29,6 +29,13 @@ public abstract class NotificationQueueTests(ClockedFixture fixture)
         Assert.True(ten.Select(m => m.Id).SequenceEqual(ten.Select(m => m.Id).Order()));
         Assert.Equal(["Сообщение 11", "Сообщение 12"], (await PollAsync(player)).Select(m => m.Body));
 
+        // The same bytes again (a replay) take nothing: the next message waits for a real poll.
+        var packed = player.Pack(new JsonObject { ["key"] = "tvkNotify4Rb8Zp", ["token"] = player.Token }.ToJsonString());
+        Assert.Equal("ok", (await player.PostBareAsync("notify_queue", packed)).Status);
+        Assert.Equal(0, (await host.AdminAsync("notify", player.Email, "", "После")).Code);
+        Assert.Equal("error", (await player.PostBareAsync("notify_queue", packed)).Status);
+        Assert.Equal(["После"], (await PollAsync(player)).Select(m => m.Body));
+
         var wrongKey = await player.PostBareAsync("notify_queue", player.Pack(new JsonObject { ["key"] = "nope", ["token"] = player.Token }.ToJsonString()));
         Assert.Equal("error", wrongKey.Status);
         var noSession = await player.PostBareAsync("notify_queue", player.Pack(new JsonObject { ["key"] = "tvkNotify4Rb8Zp", ["token"] = "x" }.ToJsonString()));
