@@ -357,7 +357,13 @@ public static class AdminCommands
 
     private static async Task<int> EnableAdAsync(WriteQueue writes, long id, bool enabled, TextWriter output)
     {
-        var n = await writes.RunAsync(0, (c, tx) => Sql.ExecuteAsync(c, tx, "UPDATE ad_creatives SET enabled = @e WHERE id = @i", ("@e", enabled ? 1 : 0), ("@i", id)));
+        var n = await writes.RunAsync(0, async (c, tx) =>
+        {
+            var changed = await Sql.ExecuteAsync(c, tx, "UPDATE ad_creatives SET enabled = @e WHERE id = @i", ("@e", enabled ? 1 : 0), ("@i", id));
+            if (changed == 1 && enabled)
+                await AdCreative.CatchUpAsync(c, tx, id);
+            return changed;
+        });
         return await ReportAsync(output, n == 1, $"creative {id} {(enabled ? "enabled" : "disabled")}", $"no creative {id}");
     }
 

@@ -48,14 +48,29 @@ internal sealed record AdCreative(long Id, string Format, string Title, string B
         [
             ("@f", a.Format), ("@t", a.Title), ("@b", a.Body), ("@p", a.Picture), ("@l", a.Link), ("@s", a.Seconds), ("@e", a.Enabled ? 1 : 0),
         ];
-        if (a.Id == 0)
-            return await Sql.ScalarAsync(c, tx,
-                "INSERT INTO ad_creatives (format, title, body, picture, link, seconds, enabled) VALUES (@f, @t, @b, @p, @l, @s, @e) RETURNING id", values) ?? 0;
-        await Sql.ExecuteAsync(c, tx,
-            "UPDATE ad_creatives SET format = @f, title = @t, body = @b, picture = @p, link = @l, seconds = @s, enabled = @e WHERE id = @i",
-            [.. values, ("@i", a.Id)]);
-        return a.Id;
+        var id = a.Id == 0
+            ? await Sql.ScalarAsync(c, tx,
+                "INSERT INTO ad_creatives (format, title, body, picture, link, seconds, enabled) VALUES (@f, @t, @b, @p, @l, @s, @e) RETURNING id", values) ?? 0
+            : a.Id;
+        if (a.Id != 0)
+            await Sql.ExecuteAsync(c, tx,
+                "UPDATE ad_creatives SET format = @f, title = @t, body = @b, picture = @p, link = @l, seconds = @s, enabled = @e WHERE id = @i",
+                [.. values, ("@i", a.Id)]);
+        await CatchUpAsync(c, tx, id);
+        return id;
     }
+
+    /// <summary>
+    /// A creative new to the turn (added, enabled again, moved to the other format) starts level with the
+    /// least served of the others, instead of being served alone until its count caught up.
+    /// </summary>
+    public static Task CatchUpAsync(DbConnection c, DbTransaction tx, long id) =>
+        Sql.ExecuteAsync(c, tx,
+            """
+            UPDATE ad_creatives SET served = (SELECT CASE WHEN MIN(o.served) > ad_creatives.served THEN MIN(o.served) ELSE ad_creatives.served END
+                FROM ad_creatives o WHERE o.format = ad_creatives.format AND o.enabled = 1 AND o.id <> ad_creatives.id)
+            WHERE id = @i
+            """, ("@i", id));
 }
 
 /// <summary>

@@ -54,8 +54,14 @@ public abstract class HouseAdTests(ClockedFixture fixture)
             Assert.Equal("Неизвестный рекламный блок.", body["message"]!.GetValue<string>());
         }
 
+        for (var i = 0; i < 3; i++)
+            await ServeAsync(host, HouseAds.DefaultRewardedUnit);
         var added = await host.AdminAsync("ad-add", "rewarded", "Новый ролик", "Текст ролика", "coin", "/info", "12");
         Assert.Equal(0, added.Code);
+        // A new creative joins the turn level with the least served, rather than being served alone until it caught up.
+        Assert.Equal(await host.SqlScalarAsync("SELECT MIN(served) FROM ad_creatives WHERE format = 'rewarded' AND id <= 6"),
+            await host.SqlScalarAsync("SELECT served FROM ad_creatives WHERE id = @i", ("@i", long.Parse(added.Output.Split(' ')[1]))));
+        Assert.NotEqual(0, await host.SqlScalarAsync("SELECT MIN(served) FROM ad_creatives WHERE format = 'rewarded' AND id <= 6"));
         var ids = (await host.AdminAsync("ads")).Output.Split('\n').Where(l => l.Contains("rewarded")).Select(l => l.Trim().Split(' ')[0]).ToList();
         foreach (var id in ids)
             Assert.Equal(0, (await host.AdminAsync("ad-disable", id)).Code);
