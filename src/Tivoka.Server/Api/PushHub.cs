@@ -140,6 +140,12 @@ internal sealed class PushHub : IAsyncDisposable
         var hub = service.Push;
         await hub._ready.Task.WaitAsync(http.RequestAborted);
         var subscriber = hub.Add(session.AccountId, session.Id, tokenHash);
+        // Also when the stream never got to run (the client went away first).
+        http.Response.OnCompleted(() =>
+        {
+            hub.Remove(subscriber);
+            return Task.CompletedTask;
+        });
         http.Response.Headers["X-Accel-Buffering"] = "no";
         return TypedResults.ServerSentEvents(hub.StreamAsync(http, subscriber, after));
     }

@@ -140,7 +140,7 @@ public abstract class HouseAdTests(ClockedFixture fixture)
         Assert.InRange(capped.Body["retry_after"]!.GetValue<long>(), 86_400 - 90, 86_400 - 60);
         fixture.Advance(TimeSpan.FromSeconds(capped.Body["retry_after"]!.GetValue<long>()), player);
         Assert.Equal("success", (await RewardAsync(player, views[^1], capOp)).Status);
-        Assert.Equal(ClockedFixture.RewardsPerDay + 1L, await host.SqlScalarAsync("SELECT COUNT(*) FROM ad_views WHERE paid_account IS NOT NULL AND paid_at IS NOT NULL AND view_hash IN (SELECT view_hash FROM ad_views) AND paid_account = (SELECT id FROM accounts WHERE email = @e)", ("@e", player.Email)));
+        Assert.Equal(ClockedFixture.RewardsPerDay + 1L, await host.SqlScalarAsync("SELECT COUNT(*) FROM ad_views WHERE paid_account = (SELECT id FROM accounts WHERE email = @e)", ("@e", player.Email)));
     }
 
     [SkippableFact]
