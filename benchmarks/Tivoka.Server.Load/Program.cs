@@ -20,6 +20,7 @@ using Tivoka.Protocol;
 // or, for what the service allocates for one click batch: --intake 1, see IntakeLoad
 // or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
 // or, for the SQL of a SQLite click group by itself: --sqlite-writer 1, see SqliteWriterLoad
+// or, for idle push streams: --push N --pid PID --url URL (--data DIR | --postgres CONN), see PushLoad (push.sh)
 var options = new Dictionary<string, string>
 {
     ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1",
@@ -41,6 +42,8 @@ if (options.ContainsKey("--rating"))
     return await RatingLoad.RunAsync(options);
 if (options.ContainsKey("--sqlite-writer"))
     return await SqliteWriterLoad.RunAsync(options);
+if (options.ContainsKey("--push"))
+    return await PushLoad.RunAsync(options);
 var url = options["--url"].TrimEnd('/');
 var adminTarget = options.TryGetValue("--postgres", out var pg) ? new[] { "--postgres", pg } : ["--data", options["--data"]];
 var players = int.Parse(options["--players"], CultureInfo.InvariantCulture);

@@ -43,7 +43,9 @@ internal sealed class GameService : IAsyncDisposable
         Mailer = new Mailer(Options);
         Mail = new MailQueue(Db, Writes, Mailer, clock, log);
         Rating = new RatingBoard(log);
+        Push = new PushHub(this, log);
         lifetime.ApplicationStarted.Register(FixSiteUrl);
+        lifetime.ApplicationStopping.Register(Push.CloseAll);
     }
 
     public ServiceOptions Options { get; }
@@ -59,6 +61,7 @@ internal sealed class GameService : IAsyncDisposable
     public Mailer Mailer { get; }
     public MailQueue Mail { get; }
     public RatingBoard Rating { get; }
+    public PushHub Push { get; }
 
     /// <summary>Runs inside the game (<see cref="TivokaServer.StartAsync(string, IReadOnlyDictionary{string, string?}?, CancellationToken)"/>) for its one local player.</summary>
     public bool Embedded { get; }
@@ -104,6 +107,7 @@ internal sealed class GameService : IAsyncDisposable
     public void StartHousekeeping()
     {
         Mail.Start(_stopping.Token);
+        Push.Start();
         _housekeeping = Clock.CreateTimer(_ => _ = PruneAsync(), null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
         _checkpoints = Db.RunCheckpointsAsync(TimeSpan.FromMilliseconds(10),
             e => _log.LogWarning("SQLite checkpoint failed: {Error}", e.Message), _stopping.Token);
@@ -112,6 +116,15 @@ internal sealed class GameService : IAsyncDisposable
     private async Task PruneAsync()
     {
         await Withdrawals.ExpireDueAsync(this, _log);
+        try
+        {
+            await HouseAdServing.PruneAsync(this);
+            await Notifications.PruneAsync(this);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException)
+        {
+            _log.LogWarning("Pruning ad views and messages failed: {Error}", e.Message);
+        }
         try
         {
             var cut = NowSeconds - 2L * Options.ReplayWindowSeconds;
@@ -131,6 +144,7 @@ internal sealed class GameService : IAsyncDisposable
     {
         if (_housekeeping is not null)
             await _housekeeping.DisposeAsync();
+        await Push.DisposeAsync();
         await _stopping.CancelAsync();
         await _checkpoints;
         await Mail.StoppedAsync();

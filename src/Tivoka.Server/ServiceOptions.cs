@@ -45,6 +45,8 @@ public sealed class ServiceOptions
     public SmtpOptions Smtp { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
     public CaptchaOptions Captcha { get; set; } = new();
+    public AdOptions Ads { get; set; } = new();
+    public NotifyOptions Notify { get; set; } = new();
 }
 
 /// <summary>The token bucket that bounds what a click batch may credit.</summary>

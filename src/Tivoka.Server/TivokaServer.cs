@@ -124,6 +124,8 @@ public sealed class TivokaServer : IAsyncDisposable
         app.MapWebApi();
         app.MapPagesApi();
         app.MapFairPage();
+        app.MapHouseAds();
+        app.MapPushStream();
         return app;
     }
 

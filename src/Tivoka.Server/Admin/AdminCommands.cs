@@ -28,9 +28,22 @@ public static class AdminCommands
           withdrawal-approve ID                    mark a withdrawal on review or pending as paid
           withdrawal-reject ID REASON…             reject a withdrawal not yet paid; its clicks go back to the balance
           unflag EMAIL                             clear the account's auto-clicking flag (its next withdrawals skip review)
+          ads                                      list the ad creatives (served least first within a format)
+          ad-add FORMAT TITLE TEXT PICTURE LINK SECONDS
+                                                   add a creative; FORMAT: interstitial or rewarded; PICTURE: the key of a
+                                                   picture the game draws; LINK: a path on the site (/…) or https://…
+          ad-edit ID KEY=VALUE…                    change a creative; KEY: format, title, text, picture, link, seconds
+          ad-enable ID | ad-disable ID             serve the creative again, or no longer
+          ad-remove ID                             delete a creative
+          notify EMAIL|all TITLE BODY…             queue a message for the account (or every confirmed one); the game
+                                                   shows it at its next poll
+          push EMAIL|all TITLE BODY…               send a push to the account's (or every) open game at once
         """;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    public static Task<int> RunAsync(string[] args, TextWriter output) => RunAsync(args, output, TimeProvider.System);
+
+    /// <param name="clock">The time the commands write, for tests whose service runs on a moved clock.</param>
+    internal static async Task<int> RunAsync(string[] args, TextWriter output, TimeProvider clock)
     {
         var data = Environment.GetEnvironmentVariable("Tivoka__Data") ?? "data";
         var postgres = Environment.GetEnvironmentVariable("Tivoka__Postgres") ?? "";
@@ -64,7 +77,7 @@ public static class AdminCommands
         await using var db = Database.Open(data, postgres);
         await Migrations.ApplyAsync(db);
         await using var writes = new WriteQueue(db, 1);
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
         try
         {
             return rest[0] switch
@@ -85,6 +98,13 @@ public static class AdminCommands
                 "withdrawal-approve" when rest.Count == 2 => await ApproveAsync(writes, Number(rest[1], "ID", 1, long.MaxValue), now, output),
                 "withdrawal-reject" when rest.Count >= 3 => await RejectAsync(writes, Number(rest[1], "ID", 1, long.MaxValue), Reason(rest.Skip(2)), now, output),
                 "unflag" when rest.Count == 2 => await UnflagAsync(writes, rest[1], output),
+                "ads" when rest.Count == 1 => await AdsAsync(db, output),
+                "ad-add" when rest.Count == 7 => await SaveAdAsync(writes, null,
+                    [$"format={rest[1]}", $"title={rest[2]}", $"text={rest[3]}", $"picture={rest[4]}", $"link={rest[5]}", $"seconds={rest[6]}"], output),
+                "ad-edit" when rest.Count >= 3 => await SaveAdAsync(writes, Number(rest[1], "ID", 1, long.MaxValue), rest.Skip(2), output),
+                "ad-enable" or "ad-disable" when rest.Count == 2 => await EnableAdAsync(writes, Number(rest[1], "ID", 1, long.MaxValue), rest[0] == "ad-enable", output),
+                "ad-remove" when rest.Count == 2 => await RemoveAdAsync(writes, Number(rest[1], "ID", 1, long.MaxValue), output),
+                "notify" or "push" when rest.Count >= 4 => await MessageAsync(writes, rest[0] == "push", rest[1], rest[2], string.Join(' ', rest.Skip(3)), now, output),
                 _ => await UsageAsync(output),
             };
         }
@@ -296,6 +316,86 @@ public static class AdminCommands
         // The flag the client last reported goes too, or the next click reply would tell the game to flag itself again.
         var n = await writes.RunAsync(0, (c, tx) => Sql.ExecuteAsync(c, tx, "UPDATE accounts SET flagged = 0, autoclicker = 0 WHERE email = @e", ("@e", Normalize(email))));
         return await ReportAsync(output, n == 1, $"{email} is no longer flagged", $"no account {email}");
+    }
+
+    private static async Task<int> AdsAsync(Database db, TextWriter output)
+    {
+        await using var c = await db.OpenAsync();
+        foreach (var a in (await AdCreative.AllAsync(c, null)).OrderBy(a => a.Format).ThenBy(a => a.Served).ThenBy(a => a.Id))
+            await output.WriteLineAsync($"{a.Id,4}  {a.Format,-12} {(a.Enabled ? "enabled " : "disabled")} {a.Seconds,3}s served={a.Served} picture={a.Picture} link={a.Link}  {a.Title} — {a.Body}");
+        return 0;
+    }
+
+    /// <summary>A new creative (<paramref name="id"/> null) or the stored one with the given KEY=VALUE pairs changed.</summary>
+    private static async Task<int> SaveAdAsync(WriteQueue writes, long? id, IEnumerable<string> pairs, TextWriter output)
+    {
+        var (problem, saved) = await writes.RunAsync(0, async (c, tx) =>
+        {
+            var ad = id is { } existing ? await AdCreative.FindAsync(c, tx, existing) : new AdCreative(0, "", "", "", "", "", 0, true, 0);
+            if (ad is null)
+                return ($"no creative {id}", 0L);
+            foreach (var pair in pairs)
+            {
+                var (key, value) = pair.IndexOf('=') is var eq and > 0 ? (pair[..eq], pair[(eq + 1)..]) : throw new BadArgument($"\"{pair}\" is not KEY=VALUE");
+                ad = key switch
+                {
+                    "format" => ad with { Format = value },
+                    "title" => ad with { Title = value },
+                    "text" => ad with { Body = value },
+                    "picture" => ad with { Picture = value },
+                    "link" => ad with { Link = value },
+                    "seconds" => ad with { Seconds = Number(value, "SECONDS", 1, 120) },
+                    _ => throw new BadArgument($"unknown KEY \"{key}\""),
+                };
+            }
+            if (ad.Problem() is { } why)
+                return (why, 0L);
+            return ((string?)null, await AdCreative.SaveAsync(c, tx, ad));
+        });
+        return await ReportAsync(output, problem is null, $"creative {saved} saved", $"creative not saved: {problem}");
+    }
+
+    private static async Task<int> EnableAdAsync(WriteQueue writes, long id, bool enabled, TextWriter output)
+    {
+        var n = await writes.RunAsync(0, async (c, tx) =>
+        {
+            var changed = await Sql.ExecuteAsync(c, tx, "UPDATE ad_creatives SET enabled = @e WHERE id = @i", ("@e", enabled ? 1 : 0), ("@i", id));
+            if (changed == 1 && enabled)
+                await AdCreative.CatchUpAsync(c, tx, id);
+            return changed;
+        });
+        return await ReportAsync(output, n == 1, $"creative {id} {(enabled ? "enabled" : "disabled")}", $"no creative {id}");
+    }
+
+    private static async Task<int> RemoveAdAsync(WriteQueue writes, long id, TextWriter output)
+    {
+        var n = await writes.RunAsync(0, (c, tx) => Sql.ExecuteAsync(c, tx, "DELETE FROM ad_creatives WHERE id = @i", ("@i", id)));
+        return await ReportAsync(output, n == 1, $"creative {id} removed", $"no creative {id}");
+    }
+
+    /// <summary>A queued message (notify) or a push, to one account by e-mail or to every one ("all").</summary>
+    private static async Task<int> MessageAsync(WriteQueue writes, bool push, string to, string title, string body, long now, TextWriter output)
+    {
+        if (Notifications.Problem(title, body) is { } problem)
+            throw new BadArgument(problem);
+        var everyone = to == "all";
+        var count = await writes.RunAsync(0, async (c, tx) =>
+        {
+            long? account = null;
+            if (!everyone && (account = await Sql.ScalarAsync(c, tx, "SELECT id FROM accounts WHERE email = @e", ("@e", Normalize(to)))) is null)
+                return -1;
+            if (push)
+            {
+                await PushMessages.AddAsync(c, tx, account, title, body, now);
+                return everyone ? -2 : 1;
+            }
+            if (everyone)
+                return await Notifications.AddToAllAsync(c, tx, title, body, "admin", now);
+            await Notifications.AddAsync(c, tx, account!.Value, title, body, "admin", now);
+            return 1;
+        });
+        var what = push ? "push sent" : "message queued";
+        return await ReportAsync(output, count != -1, count == -2 ? $"{what} to everyone" : $"{what} to {count} account(s)", $"no account {to}");
     }
 
     private static async Task<int> ReportAsync(TextWriter output, bool ok, string success, string failure)

@@ -214,7 +214,8 @@ internal static class AccountActions
             await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET referred_by = @i WHERE id = @a", ("@i", inviter.Id), ("@a", me));
             await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET friends = friends + 1 WHERE id = @i", ("@i", inviter.Id));
             var mine = await CreditUpToAsync(c, tx, invitee, bonus.InviteeBonus, "referral_invitee", now);
-            await CreditUpToAsync(c, tx, inviter, bonus.InviterBonus, "referral_inviter", now);
+            var theirs = await CreditUpToAsync(c, tx, inviter, bonus.InviterBonus, "referral_inviter", now);
+            await Notifications.AddAsync(c, tx, inviter.Id, "Друг принял приглашение", $"Ваш промо-код активировал {invitee.Nickname}. Вам начислено {theirs} кликов.", "referral", now);
             return ApiReply.Success($"Промо-код активирован! Вам начислено {mine} кликов, другу — {bonus.InviterBonus}.");
         });
     }

@@ -16,10 +16,14 @@ namespace Tivoka.Server.Api;
 internal static partial class MoneyOperation
 {
     [GeneratedRegex(@"^[0-9a-f]{32}\z")]
-    private static partial Regex OpIdPattern();
+    internal static partial Regex OpIdPattern();
 
     /// <summary>The account as locked inside the operation's transaction, the operation's id (for its ledger rows) and its time.</summary>
-    public sealed record Step(DbConnection Connection, DbTransaction Transaction, AccountRow Account, string OpId, long Now);
+    public sealed record Step(DbConnection Connection, DbTransaction Transaction, AccountRow Account, string OpId, long Now)
+    {
+        /// <summary>Cleared by a change whose refusal holds only for now: its reply is not kept, so the same op id may be tried again later.</summary>
+        public bool Keep { get; set; } = true;
+    }
 
     public const string MissingOpId = "Не удалось выполнить операцию: в запросе нет её номера. Обновите игру.";
     public const string OtherRequest = "Эта операция уже выполнена с другими данными. Повторите действие ещё раз.";
@@ -52,9 +56,11 @@ internal static partial class MoneyOperation
             }
             if (nonce is not null && !await service.Nonces.TryRecordAsync(c, tx, nonce, now))
                 return ApiWrites.Replayed();
-            var reply = await change(new Step(c, tx, locked, opId, now));
+            var step = new Step(c, tx, locked, opId, now);
+            var reply = await change(step);
             await ShopReply.CompleteAsync(c, tx, account.Id, now, reply);
-            await Ledger.SaveReplyAsync(c, tx, account.Id, opId, ApiReply.Text(reply), now, asked);
+            if (step.Keep)
+                await Ledger.SaveReplyAsync(c, tx, account.Id, opId, ApiReply.Text(reply), now, asked);
             return reply;
         });
     }

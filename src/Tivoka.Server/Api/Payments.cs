@@ -178,6 +178,7 @@ internal static partial class Payments
                 await Grants.AutoclickerAsync(c, tx, locked, product.Seconds, now);
             else
                 await Grants.LessAdsAsync(c, tx, locked, product.Seconds, now);
+            await Notifications.AddAsync(c, tx, locked.Id, "Оплата получена", product.Code == AutoclickerCode ? "Автокликер подключён. Спасибо за покупку!" : "Рекламы станет меньше. Спасибо за покупку!", "payment", now);
             return new Result(Outcome.Applied, orderId, product, Ownership.Extend(product.Until(locked), now, product.Seconds));
         });
         if (result.Outcome == Outcome.OrderConflict)

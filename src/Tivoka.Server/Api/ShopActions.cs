@@ -36,6 +36,7 @@ internal static class ShopActions
             "exchange" => await Withdrawals.ExchangeAsync(service, request, account),
             "roll_layout" => await ShopReply.ForAccountAsync(service, account, await Roulette.LayoutAsync(service, account)),
             "roll" => await Roulette.SpinAsync(service, request, account),
+            AdRewards.Buy => await AdRewards.ClaimAsync(service, request, account),
             "" => await ShopReply.ForAccountAsync(service, account, ApiReply.Error("Не выбран товар. Обновите игру.")),
             _ => await BuyItemAsync(service, request, account, buy),
         };

@@ -38,23 +38,32 @@ internal static class WebApi
                 ? await CaptchaChallenges.AskAsync(service, request, await ProfileActions.ClickBatchAsync(service, request, click))
                 : await DispatchAsync(service, request);
             result = ApiReply.Send(service, key, reply);
+            // The push registration is judged by its HTTP status alone.
+            if (request.Action == PushTokens.Action && reply.Json is { } registration)
+                http.Response.StatusCode = PushTokens.HttpStatus(registration);
         }
         catch (ApiRefusal refusal)
         {
             if (refusal.Malformed is { } why)
                 Warn(http, logs, why);
             result = ApiReply.Send(service, refusal.ReplyKey ?? key, ApiReply.Refusal(http.Request.Query["a"].ToString(), refusal));
+            if (http.Request.Query["a"] == PushTokens.Action)
+                http.Response.StatusCode = refusal.SessionCode is null ? StatusCodes.Status400BadRequest : StatusCodes.Status401Unauthorized;
         }
         catch (BadHttpRequestException e)
         {
             Warn(http, logs, e.Message);
             result = ApiReply.Send(service, key, ApiReply.Error(ApiIntake.Broken));
+            if (http.Request.Query["a"] == PushTokens.Action)
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
         }
         catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
         {
             // A fault of ours: the operator gets the stack, the client an error reply it can show instead of a bare 500.
             logs.CreateLogger(typeof(WebApi).FullName!).LogError(e, "Action \"{Action}\" failed", Printable(http.Request.Query["a"].ToString()));
             result = ApiReply.Send(service, key, ApiReply.Error(Failed));
+            if (http.Request.Query["a"] == PushTokens.Action)
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
         }
         await result.ExecuteAsync(http);
     }
@@ -72,10 +81,10 @@ internal static class WebApi
     private static async ValueTask<ApiAnswer> DispatchAsync(GameService service, ApiRequest request)
     {
         // A replay is refused before the action looks at it. The click batch records its nonce in its own
-        // transaction instead, to keep the hot path at one commit; the shop's paying actions and the captcha's answer in theirs,
+        // transaction instead, to keep the hot path at one commit; the shop's paying actions, the captcha's answer and the message poll in theirs,
         // after a repeat of an operation was answered; the readers of the shop and the rating answer a
         // repeat again, as it changes nothing.
-        if (request.Action is not ("profile_get" or "shop_get" or "shop_list" or "get_top" or CaptchaChallenges.Action)
+        if (request.Action is not ("profile_get" or "shop_get" or "shop_list" or "get_top" or CaptchaChallenges.Action or Notifications.Action)
             && await ApiWrites.RecordNonceAsync(service, request) is { } replayed)
             return replayed;
         return request.Action switch
@@ -92,6 +101,8 @@ internal static class WebApi
             "shop_get" => await ShopActions.GetAsync(service, request),
             "get_top" => await Rating.TopAsync(service, request),
             CaptchaChallenges.Action => await CaptchaChallenges.AnswerAsync(service, request),
+            Notifications.Action => await Notifications.PollAsync(service, request),
+            PushTokens.Action => await PushTokens.RegisterAsync(service, request),
             _ => ApiReply.Error("Неизвестное действие"),
         };
     }

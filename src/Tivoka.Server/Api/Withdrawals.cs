@@ -243,7 +243,12 @@ internal static partial class Withdrawals
                 ("@s", flagged ? Review : Pending), ("@r", recipient), ("@f", flagged ? 1 : 0), ("@t", now), ("@i", row.Id),
                 ("@d", Details), ("@b", before));
             if (changed == 1)
+            {
+                await Notifications.AddAsync(c, tx, row.AccountId, "Заявка на вывод принята", flagged
+                    ? $"Заявка №{row.Id} на {row.Robux} Robux передана на проверку."
+                    : $"Заявка №{row.Id} на {row.Robux} Robux ждёт выплаты.", "withdrawal", now);
                 return DetailsOutcome.Accepted;
+            }
             var state = await Sql.SingleAsync(c, tx, "SELECT state FROM withdrawals WHERE id = @i", r => r.GetString(0), ("@i", row.Id));
             return state == Details ? DetailsOutcome.TooLate : DetailsOutcome.AlreadyGiven;
         });
@@ -277,13 +282,21 @@ internal static partial class Withdrawals
             return CloseOutcome.WrongState;
         if (await Ledger.ApplyAsync(c, tx, row.AccountId, row.Clicks, RefundReason, row.OpId, now) is null)
             throw new InvalidOperationException($"The refund of withdrawal {id} did not fit the locked balance.");
+        await Notifications.AddAsync(c, tx, row.AccountId, state == Expired ? "Заявка на вывод истекла" : "Заявка на вывод отклонена", state == Expired
+            ? $"Заявка №{id} не получила реквизиты вовремя. {row.Clicks} кликов возвращены на баланс."
+            : $"Заявка №{id} отклонена: {note}. {row.Clicks} кликов возвращены на баланс.", "withdrawal", now);
         return CloseOutcome.Done;
     }
 
     /// <summary>Marks a withdrawal waiting for its payout as paid; false when it is in no such state.</summary>
-    public static async Task<bool> MarkPaidAsync(DbConnection c, DbTransaction tx, long id, long now) =>
-        await Sql.ExecuteAsync(c, tx, "UPDATE withdrawals SET state = @s, updated_at = @t WHERE id = @i AND state IN (@r, @p)",
-            ("@s", Paid), ("@t", now), ("@i", id), ("@r", Review), ("@p", Pending)) == 1;
+    public static async Task<bool> MarkPaidAsync(DbConnection c, DbTransaction tx, long id, long now)
+    {
+        var paid = await Sql.SingleAsync(c, tx, "UPDATE withdrawals SET state = @s, updated_at = @t WHERE id = @i AND state IN (@r, @p) RETURNING account_id, robux",
+            r => new[] { r.GetInt64(0), r.GetInt64(1) }, ("@s", Paid), ("@t", now), ("@i", id), ("@r", Review), ("@p", Pending));
+        if (paid is not null)
+            await Notifications.AddAsync(c, tx, paid[0], "Вывод выполнен", $"Заявка №{id}: {paid[1]} Robux выплачены.", "withdrawal", now);
+        return paid is not null;
+    }
 
     private static string ForUpdate(DbConnection c) => c is Npgsql.NpgsqlConnection ? " FOR UPDATE" : "";
 

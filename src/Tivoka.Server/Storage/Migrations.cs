@@ -278,6 +278,73 @@ internal static class Migrations
         CREATE INDEX captcha_challenges_account ON captcha_challenges(account_id, created_at);
         CREATE UNIQUE INDEX captcha_challenges_open ON captcha_challenges(account_id) WHERE state = 'open'
         """,
+        // 10: the service's own ads and notifications. Creatives by format, seeded with the game's own
+        // announcements; each served view (its id kept hashed) with its unit, time and seconds to watch, and
+        // the account it paid a reward to; the message queue per account; push messages (no account: to
+        // everyone) and the installs' push tokens, each bound to the session that registered it.
+        $"""
+        CREATE TABLE ad_creatives (
+            id {db.IdentityColumn},
+            format TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            picture TEXT NOT NULL,
+            link TEXT NOT NULL,
+            seconds INTEGER NOT NULL,
+            enabled INTEGER NOT NULL DEFAULT 1,
+            served BIGINT NOT NULL DEFAULT 0
+        );
+        INSERT INTO ad_creatives (format, title, body, picture, link, seconds) VALUES
+            ('interstitial', 'Бустеры в магазине', 'Бустер умножает каждое нажатие. Загляните в магазин — там есть x2, x3, x4 и x5.', 'booster', '/info', 5),
+            ('interstitial', 'Позовите друга', 'Поделитесь промо-кодом из профиля: за каждого друга — бонусные клики вам обоим.', 'friends', '/lk/tasks/', 5),
+            ('interstitial', 'Арена на ставки', 'Сразитесь с другим игроком на арене и заберите его ставку.', 'arena', '/info', 5),
+            ('rewarded', 'Рулетка удачи', 'Крутите рулетку за клики — призы до бустера x5. Честность каждого вращения можно проверить.', 'roulette', '/info', 15),
+            ('rewarded', 'Рейтинг игроков', 'Попадите в сотню лучших: рейтинг считает клики, набранные нажатиями.', 'rating', '/info', 15),
+            ('rewarded', 'Вывод в Robux', 'Накопленные клики можно обменять на Robux прямо в игре.', 'robux', '/', 15);
+        CREATE TABLE ad_views (
+            view_hash TEXT PRIMARY KEY,
+            unit TEXT NOT NULL,
+            format TEXT NOT NULL,
+            creative_id BIGINT NOT NULL,
+            seconds INTEGER NOT NULL,
+            served_at BIGINT NOT NULL,
+            paid_account BIGINT NULL,
+            paid_at BIGINT NULL
+        );
+        CREATE INDEX ad_views_served ON ad_views(served_at);
+        CREATE INDEX ad_views_paid ON ad_views(paid_account, paid_at) WHERE paid_account IS NOT NULL;
+        CREATE TABLE notifications (
+            id {db.IdentityColumn},
+            account_id BIGINT NOT NULL REFERENCES accounts(id),
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            source TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            delivered_at BIGINT NULL
+        );
+        CREATE INDEX notifications_waiting ON notifications(account_id, id) WHERE delivered_at IS NULL;
+        CREATE INDEX notifications_created ON notifications(created_at);
+        CREATE TABLE push_messages (
+            id {db.IdentityColumn},
+            account_id BIGINT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX push_messages_account ON push_messages(account_id, id);
+        CREATE INDEX push_messages_created ON push_messages(created_at);
+        CREATE TABLE push_tokens (
+            token_hash TEXT PRIMARY KEY,
+            session_id BIGINT NOT NULL,
+            account_id BIGINT NOT NULL,
+            platform TEXT NOT NULL,
+            version TEXT NOT NULL,
+            enabled INTEGER NOT NULL,
+            delivered_id BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        CREATE INDEX push_tokens_session ON push_tokens(session_id)
+        """,
     ];
 
     /// <param name="upTo">The version to stop at (tests of a step, on data as the version before it left it); all when null.</param>

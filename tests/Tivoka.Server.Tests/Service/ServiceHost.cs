@@ -103,7 +103,7 @@ public sealed class ServiceHost : IAsyncDisposable
     {
         var prefix = Postgres is null ? new[] { "--data", DataDir } : ["--postgres", Postgres];
         var output = new StringWriter();
-        var code = await Admin.AdminCommands.RunAsync([.. prefix, .. args], output);
+        var code = await Admin.AdminCommands.RunAsync([.. prefix, .. args], output, _clock);
         return (code, output.ToString());
     }
 

@@ -120,7 +120,7 @@ public abstract class ShopTests(ServiceFixture fixture)
             (new string('x', 5000), null, "Такого товара нет"),
             ("autoclicker", null, "продаётся на сайте"),
             ("noads", null, "продаётся на сайте"),
-            ("adreward", null, "за просмотр рекламы"),
+            ("adreward", null, "нет номера показа"),
             ("item0", "", "нет её номера"),
             ("item0", "not-an-op-id", "нет её номера"),
             ("item0", Guid.NewGuid().ToString("N").ToUpperInvariant(), "нет её номера"),
