@@ -151,6 +151,7 @@ public sealed class RouletteSpin : Behaviour
         // Closed mid-spin: its routines stopped with the screen, so its answer is not seen here. The
         // profile brings the balance and the service's boosters instead.
         var sent = _sent;
+        highlight?.GameObject.SetActive(false);
         EndSpin();
         if (sent) RefreshProfile();
     }
