@@ -32,7 +32,7 @@ public static class RouletteScreens
 {
     public const float WheelSize = 940;
     public const float EntryHeight = 240;
-    private const float LabelRadius = 0.29f, ArrowRadius = 0.3f, CrossRadius = 0.355f, CrossLabelRadius = 0.22f;
+    private const float LabelRadius = 0.305f, ArrowRadius = 0.3f, CrossRadius = 0.355f, CrossLabelRadius = 0.22f;
 
     /// <summary>The wheel as designed, until the service sends its own.</summary>
     public static readonly RouletteSpin.PrizeItem[] DesignedLayout =
@@ -156,7 +156,7 @@ public static class RouletteScreens
             label.UnderlayColor = new Color(0, 0, 0, 0.55f);
             label.UnderlaySoftness = 0.3f;
             label.LineSpacing = -4;
-            label.RectTransform.Place(new Vector2(0.5f, 0.5f), OnSector(i, LabelRadius), new Vector2(184, 132));
+            label.RectTransform.Place(new Vector2(0.5f, 0.5f), OnSector(i, LabelRadius), new Vector2(168, 132));
             labels[i] = label;
         }
         wheel.GameObject.AddComponent<WheelAspectFitter>();
