@@ -283,4 +283,34 @@ public sealed class RouletteTests : GameHostFixture
         Assert.Equal(2, Sent("roll"));
         Assert.True(_r.Lose.ActiveSelf);
     }
+
+    [Fact]
+    public void In_the_game_the_shops_banner_opens_the_wheel_over_the_menu_its_back_returns_and_a_tab_closes_it()
+    {
+        Http.Handler = r => Task.FromResult(r.Url.Contains("/version/", StringComparison.Ordinal)
+            ? ScriptedHttpTransport.Ok(Application.Version) : ScriptedHttpTransport.ConnectionFailed());
+        PlayerInfo.FirstTime = false;
+        GameSceneParts parts = null!;
+        H.Load(() => parts = GameScene.Create());
+        H.Step();
+        var main = parts.Main;
+        parts.GameManager.ChangeWindow(1);
+        var banner = parts.Boosts.GameObject.GetComponentsInChildren<RouletteNav>(true).Single().GetComponent<Button>()!;
+        banner.OnClick.Invoke();
+        var roulette = main.Find("Roulette")!.GameObject;
+        Assert.True(roulette.ActiveSelf);
+        Assert.False(parts.Boosts.GameObject.ActiveSelf);
+        Assert.True(roulette.Transform.GetSiblingIndex() > main.Find("MenuPanel")!.GetSiblingIndex());
+
+        roulette.Transform.Find("BackButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(roulette.ActiveSelf);
+        Assert.True(parts.Boosts.GameObject.ActiveSelf);
+
+        banner.OnClick.Invoke();
+        main.Find("RouletteWin")!.GameObject.SetActive(true);
+        parts.GameManager.ChangeWindow(0);
+        Assert.False(roulette.ActiveSelf);
+        Assert.False(main.Find("RouletteWin")!.GameObject.ActiveSelf);
+        Assert.True(parts.Clicker.Panel.ActiveSelf);
+    }
 }
