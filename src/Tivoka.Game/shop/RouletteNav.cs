@@ -12,8 +12,10 @@ public sealed class RouletteNav : Behaviour
     {
         screenToOpen = open;
         screenToClose = close;
+        Awake();
     }
 
+    /// <summary>The button switches the screens, and does nothing else: listeners set on it before are dropped.</summary>
     protected override void Awake()
     {
         if (GetComponent<Button>() is not { } button) return;

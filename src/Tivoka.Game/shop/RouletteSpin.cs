@@ -123,17 +123,22 @@ public sealed class RouletteSpin : Behaviour
         sectorArrows = arrows;
         autoclickerIcon = autoclicker;
         crossIcon = cross;
+        Bind();
     }
 
     protected override void Awake()
     {
-        if (startButton is not null)
-        {
-            startButton.OnClick.RemoveAllListeners();
-            startButton.OnClick.AddListener(Spin);
-        }
+        Bind();
         highlight?.GameObject.SetActive(false);
         ShowPrice();
+    }
+
+    /// <summary>The start button spins, and does nothing else: listeners set on it before are dropped.</summary>
+    private void Bind()
+    {
+        if (startButton is null) return;
+        startButton.OnClick.RemoveAllListeners();
+        startButton.OnClick.AddListener(Spin);
     }
 
     protected override void OnEnable()
