@@ -82,6 +82,10 @@ public static class RouletteScreens
         // The price and the start, at the bottom.
         var start = UiKit.PrimaryButton(page, "StartButton", "Крутить");
         UiKit.Rect(start).Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(760, 160));
+        var fair = UiKit.LinkButton(page, "FairLink", "Честная игра: как проверить прокрутку", UiKit.Muted);
+        ((Text)fair.TargetGraphic!).FontSize = 34;
+        ((Text)fair.TargetGraphic!).FontSizeMax = 34;
+        UiKit.Rect(fair).Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(UiKit.ContentWidth, 80));
         var cost = UiKit.Line(page, "CostText", RouletteSpin.CostLine(RouletteSpin.Price), 42, 28, UiKit.Gold, FontStyles.Bold);
         cost.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(UiKit.ContentWidth, 64));
 
@@ -109,6 +113,7 @@ public static class RouletteScreens
         spin.errorNote = note.Panel;
         spin.errorText = note.Text;
         spin.leaveButtons = [backButton];
+        spin.fairLink = fair;
         spin.Applied += () => PlaceLabels(labels, icons);
         spin.ApplyLayout(DesignedLayout);
 

@@ -60,6 +60,8 @@ public sealed class RouletteSpin : Behaviour
     public Text? errorText;
     /// <summary>Ways out of the screen, held while a spin runs: leaving would drop its answer.</summary>
     public Button[] leaveButtons = [];
+    /// <summary>The link to the page that shows how each spin's sector follows from the committed seed; shown once the service names it.</summary>
+    public Button? fairLink;
     /// <summary>Picks among the sectors that hold the prize.</summary>
     public Random random = Random.Shared;
 
@@ -76,6 +78,9 @@ public sealed class RouletteSpin : Behaviour
 
     /// <summary>The spin's price as the service last named it.</summary>
     public static int Price { get; private set; } = DefaultPrice;
+
+    /// <summary>The fairness page the service last named; empty until then.</summary>
+    public string FairUrl { get; private set; } = "";
 
     /// <summary>Raised after a layout is drawn, for the scene to place what depends on it.</summary>
     public event Action? Applied;
@@ -129,6 +134,12 @@ public sealed class RouletteSpin : Behaviour
     protected override void Awake()
     {
         Bind();
+        if (fairLink is not null)
+        {
+            fairLink.OnClick.RemoveAllListeners();
+            fairLink.OnClick.AddListener(OpenFairPage);
+            fairLink.GameObject.SetActive(FairUrl.Length > 0);
+        }
         highlight?.GameObject.SetActive(false);
         ShowPrice();
     }
@@ -422,8 +433,19 @@ public sealed class RouletteSpin : Behaviour
 
     private static void Vibrate() => PlatformServices.Current.Vibration.Vibrate();
 
-    private static void TakePrice(RollResponse answer)
+    /// <summary>Opens the fairness page, when it is on the game's own site.</summary>
+    public void OpenFairPage()
     {
+        if (FairUrl.Length > 0) OwnSite.Open(FairUrl);
+    }
+
+    private void TakePrice(RollResponse answer)
+    {
+        if (!string.IsNullOrEmpty(answer.fair_url) && OwnSite.IsOwn(answer.fair_url))
+        {
+            FairUrl = answer.fair_url;
+            fairLink?.GameObject.SetActive(true);
+        }
         if (answer.price is not (> 0 and <= int.MaxValue) || answer.price == Price) return;
         Price = (int)answer.price.Value;
         PriceChanged?.Invoke();
@@ -459,5 +481,6 @@ public sealed class RouletteSpin : Behaviour
         public int win_index { get; set; }
         public List<PrizeItem>? layout { get; set; }
         public long? price { get; set; }
+        public string? fair_url { get; set; }
     }
 }

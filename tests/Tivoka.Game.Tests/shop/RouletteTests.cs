@@ -24,6 +24,7 @@ public sealed class RouletteTests : GameHostFixture
     private GameObject _shop = null!;
     private Button _entry = null!;
     private JsonArray _layout = Layout(Designed);
+    private string _fairUrl = Site + "/roulette/fair";
     private Func<Task<HttpReply>> _roll = () => Task.FromResult(Reply("{\"status\":\"error\",\"message\":\"нет\"}"));
 
     public RouletteTests()
@@ -32,7 +33,7 @@ public sealed class RouletteTests : GameHostFixture
         PrefKeys.EnsureProtected();
         PlayerPrefs.SetString(PrefKeys.AuthToken, "token-1");
         Http.Handler = r => Buy(r) == "roll_layout"
-            ? Task.FromResult(Reply(new JsonObject { ["status"] = "success", ["layout"] = _layout.DeepClone(), ["price"] = 1500 }.ToJsonString()))
+            ? Task.FromResult(Reply(new JsonObject { ["status"] = "success", ["layout"] = _layout.DeepClone(), ["price"] = 1500, ["fair_url"] = _fairUrl }.ToJsonString()))
             : _roll();
     }
 
@@ -106,6 +107,10 @@ public sealed class RouletteTests : GameHostFixture
         Assert.True(_r.Spin.LayoutLoaded);
         Assert.Equal("Стоимость прокрутки: 1\u202F500 кликов", _r.Cost.Value);
         Assert.Equal(Num.S(10_000), _balance.Value);
+        var fair = _r.Spin.fairLink!;
+        Assert.True(fair.GameObject.ActiveSelf);
+        fair.OnClick.Invoke();
+        Assert.Equal([Site + "/roulette/fair"], H.Browser.Opened);
 
         _r.Back.OnClick.Invoke();
         Assert.False(_r.Panel.ActiveSelf);
@@ -114,6 +119,17 @@ public sealed class RouletteTests : GameHostFixture
         _entry.OnClick.Invoke();
         H.Run(0.2f);
         Assert.Equal(1, Sent("roll_layout"));
+    }
+
+    [Fact]
+    public void A_fairness_page_off_the_games_site_is_not_offered()
+    {
+        _fairUrl = "https://elsewhere.test/roulette/fair";
+        Open();
+        Assert.True(_r.Spin.LayoutLoaded);
+        Assert.False(_r.Spin.fairLink!.GameObject.ActiveSelf);
+        _r.Spin.OpenFairPage();
+        Assert.Empty(H.Browser.Opened);
     }
 
     [Fact]
