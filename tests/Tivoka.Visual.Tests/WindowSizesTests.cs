@@ -34,6 +34,7 @@ public sealed class WindowSizesTests(VirtualDisplay display)
         new("boosts", Window + "Boosts", Main + "/Boosts", Main + "/MenuPanel"),
         new("exchange", Window + "Exchange", Main + "/Exchange", Main + "/MenuPanel"),
         new("menu", Window + "Menu", Main + "/Menu", Main + "/MenuPanel"),
+        new("roulette", Window + "Roulette", Main + "/Roulette"),
     ];
 
     private readonly AppRunner _app = new(display);

@@ -72,7 +72,11 @@ public sealed class RouletteBackHitArea : Behaviour
     }
 
     // A method of its own, so the click's captured button is not allocated on every frame's try.
-    private static void Forward(Button from, Button to) => from.OnClick.AddListener(() => to.OnClick.Invoke());
+    // A back button held (while a spin runs) is held for the wider area too.
+    private static void Forward(Button from, Button to) => from.OnClick.AddListener(() =>
+    {
+        if (to.IsInteractable()) to.OnClick.Invoke();
+    });
 
     private void Warn(string message)
     {

@@ -76,6 +76,11 @@ public static class GameScene
         exchange.GameObject.SetActive(false);
         var menuBar = MenuBar.Create(main, ui);
         authorization.menuPanel = menuBar.Panel;
+        // Over the menu bar: the roulette is a page of its own, opened from the shop's banner.
+        var roulette = RouletteScreens.Create(main, boosts.GameObject);
+        ui.clickCountTexts.Add(roulette.Balance);
+        if (Fit.FitScreen.FindDeep(boosts, "RouletteEntry") is RectTransform rouletteSlot)
+            RouletteScreens.Entry(rouletteSlot, roulette.Panel, boosts.GameObject);
         var profile = ProfileScreen.Create(main, authorization, exitAccount);
         var invite = InviteScreen.Create(main, authorization);
         var rating = RatingScreen.Create(main);

@@ -16,6 +16,9 @@ public static class InfoWindows
     {
         var window = UiKit.Window(main, "Boosts", "Бустеры");
         var body = Body(window);
+        // The roulette's banner goes here (see RouletteScreens.Entry).
+        UiKit.Sized(Ui.Create("RouletteEntry", body).RectTransform!, RouletteScreens.EntryHeight);
+        UiKit.Gap(body, 30);
         var card = AboutCard(body, "Как работают бустеры",
             "Бустеры умножают клики каждого нажатия, пока действуют, а несколько бустеров складываются. Покупайте их здесь — за клики или за просмотр рекламы.");
         Art(card, "Booster", EntryArt.Booster, Vector2.Zero, 280);

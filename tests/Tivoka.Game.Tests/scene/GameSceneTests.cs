@@ -65,7 +65,8 @@ public sealed class GameSceneTests : GameHostFixture
         Assert.Equal(ChangeImageOnFullScreen.DefaultMessages.Length, message.sprite.Length);
         Assert.All(message.sprite, Assert.NotNull);
         Assert.NotNull(scene.GameManager.networkPanel);
-        Assert.Equal(2, scene.UIManager.clickCountTexts.Count);
+        // The clicker's two and the roulette's.
+        Assert.Equal(3, scene.UIManager.clickCountTexts.Count);
         Assert.NotNull(Resources.Load<Sprite>(LoadingOverlay.SpriteName));
     }
 
