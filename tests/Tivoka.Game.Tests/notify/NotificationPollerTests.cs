@@ -65,7 +65,7 @@ public sealed class NotificationPollerTests : GameHostFixture
         var request = Http.Requests.Single();
         Assert.Equal("https://game.test/web_api/index.php?a=notify_queue", request.Url);
         Assert.Equal(NotificationPoller.TimeoutSeconds, request.TimeoutSeconds);
-        Assert.Equal("{\"key\":\"tivoka-notify-1\",\"token\":\"token-1\"}", Crypto.Unpack(Encoding.ASCII.GetString(request.Body!)));
+        Assert.Equal("{\"key\":\"" + GameBuild.Settings.NotifyClientKey + "\",\"token\":\"token-1\"}", Crypto.Unpack(Encoding.ASCII.GetString(request.Body!)));
         Assert.Equal(15, NotificationPoller.Key.Length);
         Assert.Equal("Бонус\n\nВам начислено 100 кликов", Shown);
     }
