@@ -19,6 +19,9 @@ public sealed class WarSocketTcp : WarSocket
     /// <summary>The status code of the server's close frame on the current attempt, or -1 when none came.</summary>
     public int CloseCode => _link?.CloseCode ?? -1;
 
+    /// <summary>How many received messages wait to be taken.</summary>
+    internal int Queued => _link?.In.Count ?? 0;
+
     public override void Connect(string url)
     {
         Close();
