@@ -89,6 +89,20 @@ public sealed class RawConn : IDisposable
         _tcp.Close();
     }
 
+    /// <summary>Sends the end of stream, keeping the reading side open.</summary>
+    public void EndWriting() => _tcp.Client.Shutdown(SocketShutdown.Send);
+
+    /// <summary>Reads whatever the client still writes until it ends its side.</summary>
+    public void DrainToEnd()
+    {
+        var buf = new byte[4096];
+        try
+        {
+            while (_net.Read(buf) > 0) { }
+        }
+        catch (IOException) { /* a reset ends it as well */ }
+    }
+
     /// <summary>One frame from the client, as it came on the wire.</summary>
     public sealed record Frame(bool Fin, int Op, bool Masked, int LengthForm, byte[] Key, byte[] Payload)
     {
