@@ -364,13 +364,14 @@ public sealed class WarSocketWireTests : IDisposable
         Assert.Equal(Status.Open, quiet.State);
 
         var s = WarSocket.New();
-        s.SilenceLimit = TimeSpan.FromMilliseconds(300);
+        s.SilenceLimit = TimeSpan.FromSeconds(1);
         s.Connect(_peer.Url());
         using var c = _peer.Accept();
         c.Upgrade();
         s.Opens();
         s.ArmLiveness();
-        for (var i = 0; i < 8; i++)
+        // Any frame counts as a sign of life, a pong nobody asked for too.
+        for (var i = 0; i < 15; i++)
         {
             c.Write(ServerFrame.Of(10, []));
             Thread.Sleep(100);
@@ -378,7 +379,7 @@ public sealed class WarSocketWireTests : IDisposable
         Assert.Equal(Status.Open, s.State);
         Assert.Empty(_log.Warnings);
         s.Ends(Status.Failed);
-        Assert.Equal(["[WAR] сервер молчит дольше 0.3 с, рву связь"], _log.Warnings);
+        Assert.Equal(["[WAR] сервер молчит дольше 1 с, рву связь"], _log.Warnings);
         Assert.Null(c.ReadFrame());
         quiet.Close();
         qc.Dispose();

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Text;
@@ -138,7 +139,12 @@ internal sealed class WarLink
             Volatile.Write(ref _tcp, tcp);
             // Close may have run before the client was published; it then could not close it.
             if (Volatile.Read(ref _stop) != 0) return;
-            tcp.ConnectAsync(_url.Host, _url.Port, _abort.Token).AsTask().GetAwaiter().GetResult();
+            // The connect itself is a blocking one, so the socket stays in blocking mode and every
+            // later read is a plain blocking call; with an asynchronous connect the runtime would
+            // emulate each blocking read, at an allocation and a wake-up more per read. A time-out
+            // or a Close disposes the socket under it.
+            var addresses = Dns.GetHostAddressesAsync(_url.Host, _abort.Token).GetAwaiter().GetResult();
+            tcp.Connect(addresses, _url.Port);
             Stream stream = tcp.GetStream();
             if (_url.Secure)
             {
