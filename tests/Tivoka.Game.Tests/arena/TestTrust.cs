@@ -34,6 +34,8 @@ public static class TestTrust
     /// <summary>A self-signed server certificate for <paramref name="dnsName"/>, which nobody trusts.</summary>
     public static (string Cert, string Key) SelfSigned(string dnsName)
     {
+        // The trust must be set before this process builds its first chain, whichever test runs first.
+        _ = CaFile;
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var cert = Leaf(dnsName, key).CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
         return Write("self-" + dnsName, cert, key);
