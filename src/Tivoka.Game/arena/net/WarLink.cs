@@ -151,8 +151,8 @@ internal sealed class WarLink
                 var tls = new SslStream(stream, leaveInnerStreamOpen: false);
                 Volatile.Write(ref _stream, tls);
                 // The platform's own validation against the host name; the name also goes out for SNI.
-                tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = _url.Host }, _abort.Token)
-                    .GetAwaiter().GetResult();
+                // Blocking like the connect, so that the socket stays a blocking one.
+                tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = _url.Host });
                 stream = tls;
             }
             Volatile.Write(ref _stream, stream);
