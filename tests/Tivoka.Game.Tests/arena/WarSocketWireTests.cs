@@ -54,6 +54,11 @@ public sealed class WarSocketWireTests : IDisposable
         Assert.Equal("wss://tivoka.example:8443/ws/", WarSocket.UrlFor("https://tivoka.example:8443/"));
         Assert.Equal("ws://127.0.0.1:5080/ws/", WarSocket.UrlFor("http://127.0.0.1:5080"));
         Assert.Equal("ws://[::1]:81/arena", WarSocket.UrlFor("http://[::1]:81/api/", "/arena"));
+        // A missing port follows the scheme; only wss is secure; the Host line never carries the port.
+        Assert.Equal(new WarUrl(true, "tivoka.example", 443, "tivoka.example", "/ws/"), WarUrl.Parse("wss://tivoka.example/ws/"));
+        Assert.Equal(new WarUrl(false, "tivoka.example", 80, "tivoka.example", "/"), WarUrl.Parse("ws://tivoka.example"));
+        Assert.Equal(new WarUrl(true, "h", 8443, "h", "/a?b=1"), WarUrl.Parse("wss://h:8443/a?b=1#frag"));
+        Assert.Equal(new WarUrl(false, "::1", 443, "[::1]", "/"), WarUrl.Parse("ws://[::1]:443/"));
         var s = WarSocket.New();
         Assert.Throws<UriFormatException>(() => s.Connect("not a url"));
         Assert.Equal(Status.Closed, s.State);
