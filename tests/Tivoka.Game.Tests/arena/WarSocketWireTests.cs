@@ -190,16 +190,19 @@ public sealed class WarSocketWireTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1000, "пока")]
-    [InlineData(4001, "")]
-    [InlineData(-1, "")]
-    public void The_servers_close_is_echoed_with_its_code_and_ends_in_order(int code, string reason)
+    [InlineData(1000, "пока", true)]
+    [InlineData(4001, "", true)]
+    [InlineData(-1, "", false)]
+    // Codes that never travel in a close frame are not sent back.
+    [InlineData(1005, "", false)]
+    [InlineData(999, "", false)]
+    public void The_servers_close_is_echoed_with_its_code_and_ends_in_order(int code, string reason, bool echoed)
     {
         var (s, c) = Opened([.. ServerFrame.Text("last words"), .. ServerFrame.Close(code, reason)]);
         var echo = c.ReadFrame()!;
         Assert.Equal(8, echo.Op);
-        Assert.Equal(code, echo.CloseCode);
-        Assert.Equal(code < 0 ? 0 : 2, echo.Payload.Length);
+        Assert.Equal(echoed ? code : -1, echo.CloseCode);
+        Assert.Equal(echoed ? 2 : 0, echo.Payload.Length);
         s.Ends(Status.Closed);
         Assert.Equal(code, ((WarSocketTcp)s).CloseCode);
         // What came before the close is still there for the caller.

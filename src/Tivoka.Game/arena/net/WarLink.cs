@@ -323,7 +323,9 @@ internal sealed class WarLink
         Volatile.Write(ref _stop, 1);
         // The echo carries the server's code back. The server may already have gone once it said
         // goodbye, so a failed echo does not turn the orderly end into a failure.
-        try { WriteControl(WarFrames.OpClose, code < 0 ? ReadOnlySpan<byte>.Empty : CloseBody(stackalloc byte[2], code)); }
+        // Codes that may not travel in a close frame (1005, 1006, 1015, unassigned ones) are not echoed.
+        var echo = code is (>= 1000 and <= 1003) or (>= 1007 and <= 1014) or (>= 3000 and <= 4999);
+        try { WriteControl(WarFrames.OpClose, echo ? CloseBody(stackalloc byte[2], code) : ReadOnlySpan<byte>.Empty); }
         catch (Exception) { /* see above */ }
     }
 
