@@ -39,5 +39,6 @@ internal static class GameStatics
         Captchas.Captcha.Reset();
         Captchas.CaptchaChallenge.Reset();
         Shop.PlayerWithdraw.Reset();
+        Shop.ShopBoard.Reset();
     }
 }

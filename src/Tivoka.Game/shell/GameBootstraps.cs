@@ -21,5 +21,6 @@ public static class GameBootstraps
         new("~PhoneAreaLetterbox", BootstrapTime.BeforeSceneLoad, PhoneAreaLetterbox.Bootstrap),
         new("~BackdropCover", BootstrapTime.BeforeSceneLoad, BackdropCover.Bootstrap),
         new("~RouletteBackHitArea", BootstrapTime.BeforeSceneLoad, RouletteBackHitArea.Bootstrap),
+        new(Shop.ShopBoard.ObjectName, BootstrapTime.BeforeSceneLoad, Shop.ShopBoard.Bootstrap),
     ];
 }
