@@ -8,6 +8,7 @@ using Tivoka.Game.Net;
 using Tivoka.Game.Scene;
 using Tivoka.Game.Shell;
 using Tivoka.Game.Shop;
+using Tivoka.Game.Theme;
 
 namespace Tivoka.Game.Tests.Shop;
 
@@ -83,6 +84,16 @@ public sealed class ShopBoardTests : GameHostFixture
         Assert.True(Logged("[Shop] витрина из базы: товаров 5, рядов 3;"));
         Assert.True(Logged("[Shop] покупка подключена"));
         Assert.Equal(5, ShopBoard.Items.Count);
+
+        // The titles lie on the page and take its ink in either mode; the cards keep their colours.
+        var title = Board.Cards[0].title!;
+        var art = Board.Cards[0].art!.Color;
+        foreach (var mode in new[] { ThemeMode.Light, ThemeMode.Dark, ThemeMode.Light })
+        {
+            ThemeManager.Set(mode);
+            Assert.Equal(ThemePalette.Ink.In(mode), title.Color);
+            Assert.Equal(art, Board.Cards[0].art!.Color);
+        }
     }
 
     [Fact]

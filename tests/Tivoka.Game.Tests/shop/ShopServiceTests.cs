@@ -73,8 +73,12 @@ public sealed class ShopServiceTests : ServiceHostFixture
     {
         var card = Card("item1");
         card.btn!.OnClick.Invoke();
+        // The card says its purchase is out and takes no taps; a tap that still reaches it buys nothing.
+        Assert.Equal(ShopBoard.Busy, card.price!.Value);
+        Assert.False(card.btn.Interactable);
         card.btn.OnClick.Invoke();
         RunUntilQuiet();
+        Assert.Equal("Ещё 180 мин", card.price.Value);
         Assert.Equal(1, Transport.Count("shop_get"));
         Assert.Equal(65_000, PlayerInfo.ClickCount);
         Assert.Equal(Num.S(65_000), _scene.Balance.Value);
