@@ -252,7 +252,8 @@ public static class ShopWindow
         var mark = Ui.Create<Image>("ActiveMark", frame.RectTransform);
         mark.Sprite = WarUi.Round();
         mark.Type = ImageType.Sliced;
-        mark.Color = Color.Html("#FFD54A");
+        // The card's own gold, which no theme changes: the mark lies on the booster's colour.
+        mark.Color = Color.Html("#FFC93C");
         mark.RaycastTarget = false;
         mark.RectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(TileW - 196, 76));
         Text(mark.RectTransform, "text", "Активен", 40, 24, Color.Html("#3A2A00"), FontStyles.Bold, TextAlignmentOptions.Center).RectTransform.Stretch(12, 0, 12, 0);
