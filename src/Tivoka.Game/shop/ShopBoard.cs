@@ -312,7 +312,8 @@ public sealed class ShopBoard : Behaviour
     /// <summary>Marks every card after what the service reports the player owns.</summary>
     public void ApplyState()
     {
-        if (_cards.Count == 0) return;
+        // Cards go with the scene that holds their container.
+        if (_cards.Count == 0 || _row is null || _row.IsDestroyed) return;
         var forever = ServerOwnership.HasData && ServerOwnership.AutoclickerLeft < 0;
         var left = ServerOwnership.HasData ? ServerOwnership.AutoclickerLeft : 0;
         var days = (int)Math.Ceiling(left / 86400.0);
