@@ -38,22 +38,29 @@ internal static class LayoutDump
                 if (!Shows(text) || text.CharacterCount == 0) continue;
                 var shown = text.GetShownBounds();
                 if (shown.Width <= 0) continue;
+                var onScreen = Screen(text.RectTransform, shown);
+                // Scrolled out of its viewport, a text is not on the screen at all.
+                var clipped = RectMask2D.GetClipRect(text.Transform, out var clip);
+                if (clipped && !Meets(onScreen, clip)) continue;
                 var panel = PanelOf(text);
                 texts.Add(new
                 {
                     path = PathOf(text.Transform),
                     value = text.Value,
-                    box = Box(Screen(text.RectTransform, shown), height),
+                    box = Box(onScreen, height),
                     panel = panel is null ? null : PathOf(panel),
                     panelBox = panel is null ? null : Box(Screen(panel, panel.Rect), height),
-                    clip = RectMask2D.GetClipRect(text.Transform, out var clip) ? Box(clip, height) : null,
+                    clip = clipped ? Box(clip, height) : null,
                 });
             }
             foreach (var control in canvas.GetComponentsInChildren<Selectable>())
             {
                 if (!control.IsActiveAndEnabled || CanvasGroup.EffectiveAlpha(control.Transform) < Invisible) continue;
                 var rt = (RectTransform)control.Transform;
-                controls.Add(new { path = PathOf(rt), box = Box(Screen(rt, rt.Rect), height) });
+                var onScreen = Screen(rt, rt.Rect);
+                var clipped = RectMask2D.GetClipRect(rt, out var clip);
+                if (clipped && !Meets(onScreen, clip)) continue;
+                controls.Add(new { path = PathOf(rt), box = Box(onScreen, height), clip = clipped ? Box(clip, height) : null });
             }
         }
         var library = (PlatformServices.Current.Fonts as DesktopFontMetrics)?.Library;
@@ -107,6 +114,8 @@ internal static class LayoutDump
         }
         return Rect.MinMax(x0, y0, x1, y1);
     }
+
+    private static bool Meets(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     private static float[] Box(Rect screen, int height) =>
         [Round(screen.XMin), Round(height - screen.YMax), Round(screen.Width), Round(screen.Height)];

@@ -41,5 +41,6 @@ internal static class GameStatics
         Shop.PlayerWithdraw.Reset();
         Notify.AndroidNotifications.Reset();
         Shop.RouletteSpin.Reset();
+        Shop.ShopBoard.Reset();
     }
 }

@@ -45,7 +45,11 @@ public sealed class ScreenLayout
         public override string ToString() => $"«{Value.Replace("\n", "\\n")}» ({Path}) {Tests.Box.From(Box)}";
     }
 
-    public sealed record LaidControl(string Path, float[] Box);
+    public sealed record LaidControl(string Path, float[] Box, float[]? Clip = null)
+    {
+        /// <summary>What of the control can be seen: its box cut to the masks over it.</summary>
+        public Box Visible => Clip is null ? Tests.Box.From(Box) : Tests.Box.From(Box).Intersect(Tests.Box.From(Clip));
+    }
 
     public static ScreenLayout Load(string file) =>
         JsonSerializer.Deserialize<ScreenLayout>(File.ReadAllText(file), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
@@ -77,7 +81,7 @@ public sealed class ScreenLayout
                     problems.Add($"{texts[i]} overlaps {texts[j]}");
         foreach (var t in texts)
             foreach (var c in controls)
-                if (!t.Path.StartsWith(c.Path + "/", StringComparison.Ordinal) && t.Visible.Overlaps(Box.From(c.Box), Slack))
+                if (!t.Path.StartsWith(c.Path + "/", StringComparison.Ordinal) && t.Visible.Overlaps(c.Visible, Slack))
                     problems.Add($"{t} runs into the control {c.Path} {Box.From(c.Box)}");
         return problems;
     }

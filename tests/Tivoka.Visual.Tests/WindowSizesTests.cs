@@ -142,7 +142,7 @@ public sealed class WindowSizesTests(VirtualDisplay display)
         foreach (var t in texts)
             if (!t.Visible.Inside(inside, 1)) yield return $"{t} is cut by the edge of the game's area {inside}";
         foreach (var c in layout.Controls.Where(c => Under(c.Path)))
-            if (!Box.From(c.Box).Inside(inside, 1)) yield return $"the control {c.Path} {Box.From(c.Box)} is cut by the edge";
+            if (!c.Visible.Inside(inside, 1)) yield return $"the control {c.Path} {c.Visible} is cut by the edge";
 
         if (screen.HasMenu)
         {

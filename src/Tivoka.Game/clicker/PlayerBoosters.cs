@@ -25,7 +25,6 @@ public sealed class PlayerBoosters : Behaviour
     private static GameObject? _illustration;
     private static List<Image> _shopImages = new();
     private static Color _activeColor;
-    private static readonly List<Booster> EnabledList = new();
 
     protected override void Awake()
     {
@@ -56,14 +55,32 @@ public sealed class PlayerBoosters : Behaviour
 
     protected override void OnDestroy() => Booster.BoosterDisabled -= OnBoosterDisabled;
 
-    /// <summary>The boosters on now, in list order; the list is reused, so read it before the next call.</summary>
+    /// <summary>The boosters on now, in list order: a list of the caller's own, which later calls leave as it is.</summary>
     public static IReadOnlyList<Booster> EnabledBoosters()
     {
-        EnabledList.Clear();
-        if (_boosters is null) return EnabledList;
+        var enabled = new List<Booster>();
+        if (_boosters is null) return enabled;
         foreach (var b in _boosters)
-            if (b is not null && b.IsEnabled) EnabledList.Add(b);
-        return EnabledList;
+            if (b is not null && b.IsEnabled) enabled.Add(b);
+        return enabled;
+    }
+
+    /// <summary>Whether any booster is on; for callers that need no list.</summary>
+    public static bool AnyEnabled()
+    {
+        if (_boosters is null) return false;
+        foreach (var b in _boosters)
+            if (b is not null && b.IsEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Whether booster <paramref name="index"/> is on.</summary>
+    public static bool IsEnabled(int index)
+    {
+        if (_boosters is null) return false;
+        foreach (var b in _boosters)
+            if (b is not null && b.IsEnabled && b.Index == index) return true;
+        return false;
     }
 
     /// <summary>The clicks one tap is worth: the sum of the active multipliers, at least 1.</summary>
@@ -102,7 +119,7 @@ public sealed class PlayerBoosters : Behaviour
     public static void YourBoostsActive()
     {
         if (_panel is null || _illustration is null) return;
-        var any = EnabledBoosters().Count > 0;
+        var any = AnyEnabled();
         _panel.SetActive(any);
         _illustration.SetActive(!any);
     }
@@ -142,6 +159,5 @@ public sealed class PlayerBoosters : Behaviour
         _panel = null;
         _illustration = null;
         _shopImages = new();
-        EnabledList.Clear();
     }
 }

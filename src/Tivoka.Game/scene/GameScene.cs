@@ -27,7 +27,8 @@ public sealed record GameSceneParts(
     ChangePasswordScreen ChangePassword,
     AccountScreens Account,
     ChangeImageOnFullScreen Message,
-    VersionCheck VersionCheck);
+    VersionCheck VersionCheck,
+    ShopParts Shop);
 
 /// <summary>
 /// The game's scene: the camera, the root object "GameManager" with the login and the account
@@ -69,7 +70,10 @@ public static class GameScene
         // Back to front: the menu's windows, the menu bar, the profile's pages, then the account
         // forms, which must cover the profile when a refused login sends the player back to the form.
         var clicker = ClickerWindow.Create(main, root, updateClicks, authorization, ui);
-        var boosts = InfoWindows.Boosts(main);
+        var shop = ShopWindow.Create(main, root, clicker.Clicker, clicker.Boosts.Boosters);
+        var boosts = shop.Window;
+        authorization.buyBlockAd = shop.BlockAd;
+        authorization.buyAutoclicker = shop.Autoclicker;
         var exchange = ExchangeWindow.Create(main, clicker.Clicker, updateClicks).Window;
         var menu = MenuWindow.Create(main, authorization, manager, exitAccount);
         boosts.GameObject.SetActive(false);
@@ -123,6 +127,6 @@ public static class GameScene
         versionCheck.panel = updatePanel;
         versionCheck.button = download;
         return new GameSceneParts(authorization, manager, ui, canvas, entry, main, clicker, boosts, exchange, menu, menuBar,
-            profile, invite, profileEdit, changePassword, account, message, versionCheck);
+            profile, invite, profileEdit, changePassword, account, message, versionCheck, shop);
     }
 }

@@ -1,5 +1,5 @@
 using Tivoka.Engine;
-using Tivoka.Engine.Platform;
+using Tivoka.Game.Clicker;
 using Tivoka.Game.Net;
 
 namespace Tivoka.Game.Shop;
@@ -13,6 +13,8 @@ public sealed class BuyAutoclicker : Behaviour
     public Button? button;
     /// <summary>The mark shown while the auto-clicker is owned for ever.</summary>
     public GameObject? ownedText;
+    /// <summary>Switched to the auto-clicker as ownership says.</summary>
+    public PlayerClicker? playerClicker;
 
     private bool _authOwned;
 
@@ -27,9 +29,11 @@ public sealed class BuyAutoclicker : Behaviour
         }
     }
 
-    public void Buy() =>
-        PlatformServices.Current.Browser.OpenUrl(ApiBase.Page("/api/donate.php?email="
-            + Uri.EscapeDataString(PlayerPrefs.GetString(PrefKeys.Login, "")) + "&donate=2"));
+    /// <summary>The auto-clicker's payment page on the game's site, for the stored login.</summary>
+    public static string PageUrl => ApiBase.Page("/api/donate.php?email="
+        + Uri.EscapeDataString(PlayerPrefs.GetString(PrefKeys.Login, "")) + "&donate=2");
+
+    public void Buy() => OwnSite.Open(PageUrl);
 
     public void SetOwned(int i) => AuthOwned = i == 1;
 
@@ -49,5 +53,6 @@ public sealed class BuyAutoclicker : Behaviour
         var forever = ServerOwnership.HasData ? ServerOwnership.AutoclickerForever : _authOwned;
         if (button is not null) button.Interactable = !forever;
         ownedText?.SetActive(forever);
+        playerClicker?.SetAutoclickerOwned(Active);
     }
 }

@@ -1,5 +1,4 @@
 using Tivoka.Engine;
-using Tivoka.Engine.Platform;
 using Tivoka.Game.Net;
 using Tivoka.Game.Shell;
 
@@ -12,9 +11,10 @@ public sealed class BuyBlockAd : Behaviour
     /// <summary>The mark shown while the purchase is owned.</summary>
     public GameObject? text;
 
-    public void Buy() =>
-        PlatformServices.Current.Browser.OpenUrl(ApiBase.Page("/api/donate.php?email="
-            + Uri.EscapeDataString(PlayerPrefs.GetString(PrefKeys.Login, ""))));
+    /// <summary>The ad reduction's payment page on the game's site, for the stored login.</summary>
+    public static string PageUrl => ApiBase.Page("/api/donate.php?email=" + Uri.EscapeDataString(PlayerPrefs.GetString(PrefKeys.Login, "")));
+
+    public void Buy() => OwnSite.Open(PageUrl);
 
     public void DisableButton(int i)
     {

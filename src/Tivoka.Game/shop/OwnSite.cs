@@ -21,6 +21,20 @@ public static class OwnSite
             && target.UserInfo.Length == 0;
     }
 
+    /// <summary>An address as given when absolute; a path such as "/api/donate.php?donate=2" on the game's site.</summary>
+    public static string Resolve(string url) =>
+        url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) ? ApiBase.Page(url) : url;
+
+    /// <summary>
+    /// The payment page for the player: <paramref name="url"/> resolved against the site, with
+    /// "email=" and the stored login, escaped for a query, appended after "?" or "&amp;".
+    /// </summary>
+    public static string PaymentPage(string url)
+    {
+        var page = Resolve(url);
+        return page + (page.Contains('?') ? "&" : "?") + "email=" + Uri.EscapeDataString(PlayerPrefs.GetString(PrefKeys.Login, ""));
+    }
+
     /// <summary>Opens <paramref name="url"/> when it is on the game's host; says whether it did.</summary>
     public static bool Open(string url)
     {

@@ -10,8 +10,6 @@ namespace Tivoka.Game.Tests.Scene;
 
 public sealed class GameSceneTests : GameHostFixture
 {
-    // Set by the screens other work adds: the two purchases.
-    private static readonly string[] SetElsewhere = ["buyBlockAd", "buyAutoclicker"];
     private static readonly string[] GuardedPanels = ["Registration0", "Registration1", "Registration2", "Enter0", "Enter1", "ResetPassword"];
     private static readonly string[] Windows = ["Clicker", "Boosts", "Exchange", "Menu"];
 
@@ -52,7 +50,7 @@ public sealed class GameSceneTests : GameHostFixture
         var scene = Load();
         var auth = scene.Authorization;
         var missing = typeof(Authorization).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => !SetElsewhere.Contains(f.Name) && f.GetValue(auth) is null)
+            .Where(f => f.GetValue(auth) is null)
             .Select(f => f.Name).ToArray();
         Assert.Equal([], missing);
 
