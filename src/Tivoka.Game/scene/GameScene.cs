@@ -84,7 +84,7 @@ public static class GameScene
         var roulette = RouletteScreens.Create(main, boosts.GameObject);
         ui.clickCountTexts.Add(roulette.Balance);
         if (Fit.FitScreen.FindDeep(boosts, "RouletteEntry") is RectTransform rouletteSlot)
-            RouletteScreens.Entry(rouletteSlot, roulette.Panel, boosts.GameObject);
+            RouletteScreens.Entry(rouletteSlot, roulette.Panel, boosts.GameObject, ShopWindow.CardMargin);
         var profile = ProfileScreen.Create(main, authorization, exitAccount);
         var invite = InviteScreen.Create(main, authorization);
         var rating = RatingScreen.Create(main);

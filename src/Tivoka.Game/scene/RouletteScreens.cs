@@ -206,9 +206,9 @@ public static class RouletteScreens
 
     /// <summary>
     /// The shop's way in: a full-width orange banner in <paramref name="slot"/> with a small wheel,
-    /// "Рулетка" and the spin's price, which opens <paramref name="roulette"/> and closes <paramref name="shop"/>.
+    /// "Рулетка" and the spin's price, <paramref name="sideMargin"/> in from the slot's sides, which opens <paramref name="roulette"/> and closes <paramref name="shop"/>.
     /// </summary>
-    public static Button Entry(RectTransform slot, GameObject? roulette, GameObject? shop)
+    public static Button Entry(RectTransform slot, GameObject? roulette, GameObject? shop, float sideMargin = 0)
     {
         var size = slot.GameObject.GetComponent<LayoutElement>() ?? slot.GameObject.AddComponent<LayoutElement>();
         if (size.PreferredHeight <= 0) size.MinHeight = size.PreferredHeight = EntryHeight;
@@ -216,7 +216,7 @@ public static class RouletteScreens
             slot.SizeDelta = new Vector2(slot.SizeDelta.X, EntryHeight);
 
         var root = UiKit.Rounded(slot, "RouletteBanner", 44, UiKit.AccentDeep);
-        root.RectTransform.Stretch();
+        root.RectTransform.Stretch(sideMargin, 0, sideMargin, 0);
         var face = UiKit.Rounded(root.RectTransform, "Face", 44, UiKit.Accent);
         face.RaycastTarget = false;
         face.RectTransform.Stretch(0, 10, 0, 0);

@@ -34,6 +34,8 @@ public static class ShopWindow
     public const float RouletteEntryHeight = 230;
     private const float BodyTop = 200;
     private const float EntryGap = 30;
+    /// <summary>Canvas units from the window's sides to the cards' outer edges (540 − 260 − 468 / 2), for what lines up with them.</summary>
+    public const float CardMargin = 46;
 
     /// <summary>The prices in clicks of the designed booster cards, by booster number, as the service's list sells them.</summary>
     public static readonly int[] DesignedPrices = [1_000, 5_000, 30_000, 25_000, 0];
