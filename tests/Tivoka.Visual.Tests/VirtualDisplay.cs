@@ -20,18 +20,20 @@ public sealed class VirtualDisplay : IDisposable
         }
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("The window tests need an X display: install the 'xvfb' package or set DISPLAY.");
-        int number = Enumerable.Range(140, 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        Name = ":" + number;
+        // Xvfb picks a free display itself and writes its number to the given descriptor (here its
+        // standard output), which also passes over lock files that crashed servers left behind.
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         _xvfb = Process.Start(psi)!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{number}"))
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out var number))
         {
-            if (_xvfb.HasExited || DateTime.UtcNow > deadline)
-                throw new InvalidOperationException("Xvfb did not start: " + (_xvfb.HasExited ? _xvfb.StandardError.ReadToEnd() : "time-out"));
-            Thread.Sleep(50);
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            throw new InvalidOperationException("Xvfb did not start: " + (line.IsCompleted ? "it gave no display number" : "time-out"));
         }
+        Name = ":" + number;
     }
 
     /// <summary>The DISPLAY value, for example ":140".</summary>

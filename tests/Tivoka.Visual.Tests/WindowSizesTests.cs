@@ -66,8 +66,11 @@ public sealed class WindowSizesTests(VirtualDisplay display)
         Assert.True(Resize(1000, 700), "the game's window did not show up to be resized");
         Thread.Sleep(1500);
         Assert.True(Resize(300, 500));
-        Thread.Sleep(1500);
-        Assert.Equal("360x640", Geometry());
+        // The window grows back to its smallest size once the game has seen the resize; a busy machine takes longer.
+        var geometry = "";
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < deadline && geometry != "360x640"; Thread.Sleep(250))
+            geometry = Geometry();
+        Assert.Equal("360x640", geometry);
         Assert.True(Resize(1000, 700));
         var shot = capture.GetAwaiter().GetResult();
         var problems = Check(shot, screen, 1000, 700).ToList();
