@@ -21,6 +21,7 @@ public sealed class BuyBooster : Behaviour
 {
     public const string NoAnswer = "Сервер не ответил. Проверьте связь и попробуйте ещё раз.";
     public const string Refused = "Покупка не прошла. Попробуйте ещё раз.";
+    public const string Bought = "Покупка прошла.";
     public const string AdUnavailable = "Ролик за награду сейчас недоступен. Попробуйте позже.";
     public const string AdRewardKind = "adreward";
 
@@ -35,7 +36,13 @@ public sealed class BuyBooster : Behaviour
     // The request fields of the last purchase sent.
     public string token = "", itemToBuy = "", autoclicker = "", device = ActionRequest.AndroidDevice, inGame = "", appVersion = "", uid_device = "";
 
+    /// <summary>Seconds after a purchase went through during which taps on the same item are taken for the same tap.</summary>
+    public const double RepeatTapSeconds = 1.0;
+
     private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    // When each item's last purchase went through: a quick second tap on a fast connection lands
+    // after the first purchase ended and would otherwise pay for the item again.
+    private readonly Dictionary<string, double> _boughtAt = new(StringComparer.Ordinal);
     private ChangeImageOnFullScreen? _notice;
 
     /// <summary>Raised with the item's <c>buy</c> value when its purchase starts (true) and when it ends (false).</summary>
@@ -47,13 +54,17 @@ public sealed class BuyBooster : Behaviour
     /// <summary>Whether a purchase of the item (its <c>buy</c> value) is out now.</summary>
     public bool IsBusy(string buy) => _inFlight.Contains(buy);
 
+    /// <summary>Whether a tap on the item should be ignored: its purchase is out, or went through a moment ago.</summary>
+    private bool TakesNoTap(string buy) =>
+        IsBusy(buy) || (_boughtAt.TryGetValue(buy, out var at) && Time.RealtimeSinceStartupAsDouble - at < RepeatTapSeconds);
+
     public static string NotEnoughClicks(int price, int balance) =>
         "Не хватает кликов. Нужно " + price.ToString(CultureInfo.InvariantCulture) + ", у вас " + balance.ToString(CultureInfo.InvariantCulture) + ".";
 
     /// <summary>Buys an item of the service's list.</summary>
     public void BuyByCode(string code, int price, string kind)
     {
-        if (string.IsNullOrEmpty(code) || IsBusy(code)) return;
+        if (string.IsNullOrEmpty(code) || TakesNoTap(code)) return;
         var balance = PlayerInfo.ClickCount;
         if (balance < price)
         {
@@ -74,7 +85,7 @@ public sealed class BuyBooster : Behaviour
     {
         if (PlayerBoosters.IsEnabled(index)) return;
         var item = DesignedItem(index);
-        if (IsBusy(item)) return;
+        if (TakesNoTap(item)) return;
         var price = index >= 0 && index < prices.Length ? prices[index] : 0;
         if (PlayerInfo.ClickCount < price) return;
         if (index == rewardBoosterIndex)
@@ -120,7 +131,9 @@ public sealed class BuyBooster : Behaviour
                     break;
                 case ApiOutcome.Success:
                     var reply = call.Reply!;
+                    _boughtAt[buy] = Time.RealtimeSinceStartupAsDouble;
                     UIManager.UpdateClickCountTexts(reply.current_balance);
+                    PlatformServices.Current.Toasts.Show(string.IsNullOrWhiteSpace(reply.message) ? Bought : reply.message);
                     if (booster >= 0) PlayerBoosters.GiveBooster(booster);
                     if (reply.autoclicker == 1) playerClicker?.SetAutoclickerOwned(true);
                     break;

@@ -167,6 +167,27 @@ public sealed class BuyBoosterTests : GameHostFixture
     }
 
     [Fact]
+    public void A_second_tap_just_after_the_purchase_went_through_is_the_same_tap_and_the_player_is_told()
+    {
+        PlayerInfo.ClickCount = 50_000;
+        _reply = _ => Reply(Success(49_000));
+        Buy.BuyByCode("item0", 1_000, "booster");
+        Settle();
+        Assert.Single(_sent);
+        Assert.Equal("Куплено", Assert.Single(H.Toasts.Shown).Text);
+
+        // A double tap on a fast connection: the second lands after the first purchase ended.
+        Buy.BuyByCode("item0", 1_000, "booster");
+        H.Run(0.2f);
+        Assert.Single(_sent);
+        // Later, buying again is a purchase of its own (a booster's time adds up on the service).
+        H.Run((float)BuyBooster.RepeatTapSeconds);
+        Buy.BuyByCode("item0", 1_000, "booster");
+        Settle();
+        Assert.Equal(2, _sent.Count);
+    }
+
+    [Fact]
     public void The_enabled_boosters_are_a_list_the_caller_keeps()
     {
         PlayerBoosters.GiveBooster(0);
