@@ -201,6 +201,10 @@ public sealed class Rating : Behaviour
         nameBox.Stretch(315, (RowHeight - 176) / 2, 317, (RowHeight - 176) / 2);
         var nameText = Label(nameBox, own ? name + " (вы)" : name, 44, FontStyles.Bold, TextAlignmentOptions.Left);
         nameText.EnableWordWrapping = false;
+        // A long name shrinks first, so the own card keeps its " (вы)"; only then is it cut.
+        nameText.EnableAutoSizing = true;
+        nameText.FontSizeMax = 44;
+        nameText.FontSizeMin = 30;
         nameText.OverflowMode = TextOverflowModes.Ellipsis;
         if (own) Tint(nameText, AccentLight, AccentDark);
         else Tint(nameText, InkLight, InkDark);
