@@ -40,5 +40,6 @@ internal static class GameStatics
         Captchas.CaptchaChallenge.Reset();
         Shop.PlayerWithdraw.Reset();
         Notify.AndroidNotifications.Reset();
+        Notify.PushRegistrar.Reset();
     }
 }

@@ -24,5 +24,6 @@ public static class GameBootstraps
         new("~RouletteBackHitArea", BootstrapTime.BeforeSceneLoad, RouletteBackHitArea.Bootstrap),
         new("~NotificationPoller", BootstrapTime.BeforeSceneLoad, NotificationPoller.Bootstrap),
         new("~AndroidNotifications", BootstrapTime.BeforeSceneLoad, AndroidNotifications.Bootstrap),
+        new("~PushRegistrar", BootstrapTime.BeforeSceneLoad, PushRegistrar.Bootstrap),
     ];
 }
