@@ -160,8 +160,9 @@ public sealed class PushStream
         {
             return new Outcome("остановлен");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever broke this connection, the loop goes on to the next one.
             return new Outcome(e.Message, Steady: steady);
         }
         finally
