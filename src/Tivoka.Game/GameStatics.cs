@@ -42,5 +42,6 @@ internal static class GameStatics
         Notify.AndroidNotifications.Reset();
         Shop.RouletteSpin.Reset();
         Shop.ShopBoard.Reset();
+        Notify.PushRegistrar.Reset();
     }
 }

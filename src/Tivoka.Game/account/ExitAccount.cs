@@ -10,5 +10,6 @@ public sealed class ExitAccount : Behaviour
     {
         PlayerInfo.ForgetCredentials();
         PlayerPrefs.Save();
+        Notify.PushRegistrar.OnLoggedOut();
     }
 }

@@ -25,5 +25,6 @@ public static class GameBootstraps
         new("~NotificationPoller", BootstrapTime.BeforeSceneLoad, NotificationPoller.Bootstrap),
         new("~AndroidNotifications", BootstrapTime.BeforeSceneLoad, AndroidNotifications.Bootstrap),
         new(Shop.ShopBoard.ObjectName, BootstrapTime.BeforeSceneLoad, Shop.ShopBoard.Bootstrap),
+        new("~PushRegistrar", BootstrapTime.BeforeSceneLoad, PushRegistrar.Bootstrap),
     ];
 }
