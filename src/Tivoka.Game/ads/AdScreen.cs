@@ -45,6 +45,7 @@ public sealed class AdScreen : Behaviour
 
     private HouseAd? _ad;
     private double _since;
+    private double _pausedAt = -1;
     private bool _paid;
 
     /// <summary>The ad on screen, or null.</summary>
@@ -79,9 +80,27 @@ public sealed class AdScreen : Behaviour
         return true;
     }
 
+    /// <summary>The seconds of an ad count only while the game runs: a minimised window holds the countdown.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        var now = Time.RealtimeSinceStartupAsDouble;
+        if (paused) _pausedAt = now;
+        else if (_pausedAt >= 0)
+        {
+            _since += now - _pausedAt;
+            _pausedAt = -1;
+        }
+    }
+
     protected override void Update()
     {
         if (_ad is null) return;
+        // The desktop's back key: the same as the close control.
+        if (GameHost.Current?.Input.GetKeyDown(Key.Escape) == true)
+        {
+            Close();
+            if (_ad is null) return;
+        }
         if (_ad.Format == AdFormat.Rewarded && !_paid && Elapsed >= _ad.Creative.Seconds)
         {
             _paid = true;

@@ -174,6 +174,23 @@ public sealed class AdSlotTests : GameHostFixture
         Assert.Empty(AdRewardSync.Queue);
     }
 
+    [Fact]
+    public void A_minimised_window_holds_the_rewarded_countdown()
+    {
+        _answer = Ads;
+        Load();
+        H.Run(1);
+        _rewarded.ShowRewardedAd();
+        H.Run(10);
+        H.Host.SetPaused(true);
+        H.Clock.Advance(600);
+        H.Host.SetPaused(false);
+        H.Run(1);
+        Assert.Equal("Награда через 4 с", _screen.countdown!.Value);
+        H.Run(5);
+        Assert.Equal(AdScreen.RewardEarned, _screen.countdown!.Value);
+    }
+
     /// <summary>How the reward queue treats each kind of answer: done with the report, or send it again (after how long).</summary>
     [Theory]
     [InlineData("{\"status\":\"success\",\"message\":\"ok\"}", false, 0)]
