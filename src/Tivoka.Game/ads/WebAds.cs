@@ -10,13 +10,8 @@ namespace Tivoka.Game.Ads;
 public sealed class WebAds : Behaviour
 {
     public int rewardBoosterIndex = 4;
+    /// <summary>The page's ad unit, a deployment setting; the desktop build has no page to hand it to.</summary>
     public string webAdBlockId = "";
-
-    protected override void Start()
-    {
-        // The page's ad unit would be handed over here; the desktop build has no page to hand it to.
-        if (string.IsNullOrEmpty(webAdBlockId)) return;
-    }
 
     public void ShowRewardedAd()
     {
