@@ -30,6 +30,8 @@ public sealed record AppOptions
     public ThemeMode? Theme { get; init; }
     /// <summary>A notification ("title|body") posted shortly after the start, to try the desktop's notification service.</summary>
     public string? Notify { get; init; }
+    /// <summary>An ad format ("interstitial" or "rewarded") to show as soon as its slot has loaded one, for screenshots.</summary>
+    public string? Ad { get; init; }
 
     public const string Usage = """
         Тивока — кликер с ареной.
@@ -55,6 +57,8 @@ public sealed record AppOptions
                                 auto или без параметра — выбор игрока или тема рабочего стола
           --notify TITLE|TEXT   показать уведомление через 2 с после старта (проверка уведомлений
                                 рабочего стола; без службы уведомлений — всплывающая подсказка в окне)
+          --ad interstitial|rewarded
+                                показать рекламу этого вида, как только она загрузится (для снимков экрана)
           --help                эта справка
         """;
 
@@ -123,6 +127,14 @@ public sealed record AppOptions
                     break;
                 }
                 case "--notify": o = o with { Notify = Next() }; break;
+                case "--ad":
+                {
+                    var v = Next();
+                    if (v is not ("interstitial" or "rewarded"))
+                        throw new ArgumentException($"--ad: ожидалось interstitial или rewarded, получено «{v}».");
+                    o = o with { Ad = v };
+                    break;
+                }
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default: throw new ArgumentException($"Неизвестный параметр «{a}». Список параметров: --help.");
             }

@@ -20,16 +20,20 @@ public sealed class ShowPages : Behaviour
     private IReadOnlyList<string> _hide = [];
     private IReadOnlyList<KeyValuePair<string, string>> _texts = [];
     private IReadOnlyList<string> _click = [];
+    private string? _ad;
+    /// <summary>How long to wait for the ad slot's first load.</summary>
+    private const float AdLoadWait = 15f;
 
     public static void Attach(AppOptions options)
     {
-        if (options.Show.Count == 0 && options.Hide.Count == 0 && options.Texts.Count == 0 && options.Click.Count == 0) return;
+        if (options.Show.Count == 0 && options.Hide.Count == 0 && options.Texts.Count == 0 && options.Click.Count == 0 && options.Ad is null) return;
         var go = new GameObject("~ShowPages") { HideFlags = HideFlags.HideAndDontSave };
         var pages = go.AddComponent<ShowPages>();
         pages._show = options.Show;
         pages._hide = options.Hide;
         pages._texts = options.Texts;
         pages._click = options.Click;
+        pages._ad = options.Ad;
     }
 
     protected override IEnumerator StartRoutine()
@@ -52,6 +56,31 @@ public sealed class ShowPages : Behaviour
             yield return new WaitForSecondsRealtime(ClickGap);
             if (Find(name, "--click")?.GetComponent<Button>() is { } button)
                 button.OnClick.Invoke();
+        }
+        if (_ad is not null) yield return ShowAd(_ad);
+    }
+
+    /// <summary>Shows the ad of the format once its slot holds one; the interstitial without its curtain.</summary>
+    private static IEnumerator ShowAd(string format)
+    {
+        var started = Time.RealtimeSinceStartup;
+        var interstitial = FindObjectOfType<Tivoka.Game.Ads.YandexInterstitialAd>(includeInactive: true);
+        var rewarded = FindObjectOfType<Tivoka.Game.Ads.YandexRewardedAd>(includeInactive: true);
+        bool Loaded() => format == "rewarded" ? rewarded?.IsLoaded == true : interstitial?.IsLoaded == true;
+        while (!Loaded())
+        {
+            if (Time.RealtimeSinceStartup - started > AdLoadWait)
+            {
+                Debug.LogWarning("--ad: реклама «" + format + "» не загрузилась");
+                yield break;
+            }
+            yield return null;
+        }
+        if (format == "rewarded") rewarded!.ShowRewardedAd();
+        else
+        {
+            interstitial!.adCurtain = null;
+            interstitial.ShowInterstitial();
         }
     }
 

@@ -31,6 +31,8 @@ internal static class GameStatics
         LocalClock.Reset();
         Ads.AdState.Reset();
         Ads.AdBlockerDetection.AdBlocked = false;
+        Ads.AdRewardSync.Reset();
+        Ads.AdScreen.Reset();
         Clicker.PlayerBoosters.Reset();
         Clicker.Booster.Reset();
         Clicker.ClickParticle.Reset();

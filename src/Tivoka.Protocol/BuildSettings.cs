@@ -23,6 +23,10 @@ public sealed record BuildSettings
     [JsonPropertyName("logClientKey")] public string LogClientKey { get; init; } = "";
     [JsonPropertyName("notifyClientKey")] public string NotifyClientKey { get; init; } = "";
     [JsonPropertyName("pushClientKey")] public string PushClientKey { get; init; } = "";
+    [JsonPropertyName("interstitialUnit")] public string InterstitialUnit { get; init; } = HouseAds.DefaultInterstitialUnit;
+    [JsonPropertyName("rewardedUnit")] public string RewardedUnit { get; init; } = HouseAds.DefaultRewardedUnit;
+    /// <summary>The address the ad-block detection probes; empty means the root page of the game's host, where the ads come from.</summary>
+    [JsonPropertyName("adProbeUrl")] public string AdProbeUrl { get; init; } = "";
 
     /// <summary>The application key as 32 bytes.</summary>
     [JsonIgnore] public byte[] AppKey => Convert.FromHexString(AppKeyHex);
@@ -37,6 +41,9 @@ public sealed record BuildSettings
         ("logClientKey", "TIVOKA_LOG_CLIENT_KEY"),
         ("notifyClientKey", "TIVOKA_NOTIFY_CLIENT_KEY"),
         ("pushClientKey", "TIVOKA_PUSH_CLIENT_KEY"),
+        ("interstitialUnit", "TIVOKA_INTERSTITIAL_UNIT"),
+        ("rewardedUnit", "TIVOKA_REWARDED_UNIT"),
+        ("adProbeUrl", "TIVOKA_AD_PROBE_URL"),
     ];
 
     /// <summary>The committed defaults with the process's environment and command line applied.</summary>
@@ -67,6 +74,9 @@ public sealed record BuildSettings
             LogClientKey = values.GetValueOrDefault("logClientKey", ""),
             NotifyClientKey = values.GetValueOrDefault("notifyClientKey", ""),
             PushClientKey = values.GetValueOrDefault("pushClientKey", ""),
+            InterstitialUnit = values.GetValueOrDefault("interstitialUnit", HouseAds.DefaultInterstitialUnit),
+            RewardedUnit = values.GetValueOrDefault("rewardedUnit", HouseAds.DefaultRewardedUnit),
+            AdProbeUrl = values.GetValueOrDefault("adProbeUrl", ""),
         };
         settings.Validate();
         return settings;

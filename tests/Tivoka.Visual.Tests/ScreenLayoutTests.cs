@@ -63,6 +63,10 @@ public sealed class ScreenLayoutTests(VirtualDisplay display)
         new("network", Form + "NetworkPanel", "Canvas/NetworkPanel"),
         new("update", Form + "UpdatePanel", "Canvas/UpdatePanel"),
         new("photo-list", Form + "ProfileEdit --click PickPhoto", "ImageFilePicker"),
+        new("ad", "--show AdLayer --text AdLayer/Title=Бустеры_в_магазине --text AdLayer/Text=Бустер_умножает_каждое_нажатие._"
+            + "Загляните_в_магазин_—_там_есть_x2,_x3,_x4_и_x5. --text AdLayer/Countdown=Награда_получена:_бустер_x2_на_30_минут "
+            + "--text AdClose=Закрыть_без_награды", "AdCanvas/AdLayer"),
+        new("ad-block", "--show AdBlockNotice", "AdCanvas/AdBlockNotice"),
     ];
 
     private readonly AppRunner _app = new(display);

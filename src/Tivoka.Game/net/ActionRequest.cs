@@ -16,7 +16,8 @@ public static class ActionRequest
 
     /// <param name="device">"Android" for purchases, history and roulette; the device model for withdrawals and ad rewards.</param>
     /// <param name="exchange">Only for withdrawals: the clicks to withdraw.</param>
-    public static string Build(string buy, string opId, string device, int? exchange = null)
+    /// <param name="viewId">Only for ad rewards: the service's id of the rewarded showing, last.</param>
+    public static string Build(string buy, string opId, string device, int? exchange = null, string? viewId = null)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -31,6 +32,7 @@ public static class ActionRequest
             w.WriteString("inGame", Decimal(PlayerPrefs.GetInt(PrefKeys.PlayerInGame, 0)));
             w.WriteString("appVersion", Application.Version);
             w.WriteString("uid_device", PlatformServices.Current.Device.UniqueId);
+            if (viewId is not null) w.WriteString(Tivoka.Protocol.HouseAds.ViewIdMember, viewId);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

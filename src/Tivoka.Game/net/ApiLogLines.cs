@@ -23,6 +23,8 @@ public sealed record ApiLogLines(Func<int, string, long, string> Transport, stri
         "Buy response parse failed: ", "Buy response is not ours, ignoring");
     public static ApiLogLines PlayerWithdraw { get; } = new(static (n, error, _) => "withdraw request error (attempt " + n + "): " + error,
         "Withdraw response parse failed: ", "Withdraw response is not ours, ignoring");
+    public static ApiLogLines AdRewardSync { get; } = new(static (n, error, _) => "AdRewardSync: попытка " + n + " не прошла: " + error,
+        "AdRewardSync: ответ не разобран: ", "AdRewardSync: ответ не от сервера игры") { TransportIsWarning = true };
 
     public static ApiLogLines UpdateProfile { get; } = new(
         static (n, error, status) => "Upload attempt " + n + "/" + RetryPolicy.PhotoUpload.Attempts + " failed: " + error + " (код " + status + ")",

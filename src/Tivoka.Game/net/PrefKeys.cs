@@ -15,6 +15,8 @@ public static class PrefKeys
     /// <summary>Click batches sent and not delivered, with their operation ids, parked for the next start.</summary>
     public const string PendingBatches = "PendingBatches";
     public const string AutoClicker = "AutoClicker";
+    /// <summary>Rewarded views not yet accounted for by the service: their operation ids and view ids.</summary>
+    public const string AdRewardQueue = "AdRewardQueue";
     public const string PlayerInGame = "PlayerInGame";
     public const string FirstTime = "FirstTime";
     public const string HistoryCount = "HistoryCount";

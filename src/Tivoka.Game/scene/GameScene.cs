@@ -124,6 +124,9 @@ public static class GameScene
         var versionCheck = root.AddComponent<VersionCheck>();
         // The service's captcha, on a canvas of its own over the game.
         Captchas.CaptchaScreen.Create();
+        // The ads, on a canvas of their own between the captcha and the loading overlay.
+        manager.ads = Ads.AdSlots.Create(Ads.AdScreen.Create());
+        shop.Buy.ads = manager.ads;
         versionCheck.panel = updatePanel;
         versionCheck.button = download;
         return new GameSceneParts(authorization, manager, ui, canvas, entry, main, clicker, boosts, exchange, menu, menuBar,

@@ -97,8 +97,8 @@ public sealed class GameManager : Behaviour
 
     private void ShowInterstitial()
     {
-        // An interval that falls due during a match is skipped.
-        if (Arena.WarEntry.Current is not null) return;
+        // An interval that falls due during a match or while an ad is on screen is skipped.
+        if (Arena.WarEntry.Current is not null || AdState.Showing) return;
         if (_interstitial is not null)
         {
             // The rate check must not count the taps that an ad interrupts.

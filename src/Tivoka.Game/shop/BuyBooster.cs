@@ -3,6 +3,7 @@ using System.Globalization;
 using Tivoka.Engine;
 using Tivoka.Engine.Platform;
 using Tivoka.Game.Account;
+using Tivoka.Game.Ads;
 using Tivoka.Game.Clicker;
 using Tivoka.Game.Net;
 using Tivoka.Game.Shell;
@@ -30,8 +31,10 @@ public sealed class BuyBooster : Behaviour
     public int[] prices = [];
     /// <summary>The designed button whose booster is paid with a rewarded ad.</summary>
     public int rewardBoosterIndex = BoosterCatalogue.RewardedAd;
-    /// <summary>The object that will carry the rewarded ad slot.</summary>
+    /// <summary>The ads object that carries the rewarded ad slot.</summary>
     public GameObject? ads;
+    /// <summary>The rewarded ad slot, taken from <see cref="ads"/> (or the scene) at start.</summary>
+    public YandexRewardedAd? rewardedAd;
 
     // The request fields of the last purchase sent.
     public string token = "", itemToBuy = "", autoclicker = "", device = ActionRequest.AndroidDevice, inGame = "", appVersion = "", uid_device = "";
@@ -153,11 +156,23 @@ public sealed class BuyBooster : Behaviour
         ShowRewardedAd();
     }
 
-    /// <summary>
-    /// Plays the rewarded ad, whose slot grants the reward booster when it pays out. The game has no
-    /// ad slot yet, so the player is told the ad cannot play now.
-    /// </summary>
-    private void ShowRewardedAd() => Notice(AdUnavailable);
+    /// <summary>Plays the rewarded ad, whose slot grants the reward booster when it pays out.</summary>
+    private void ShowRewardedAd()
+    {
+        if (rewardedAd is null || rewardedAd.IsDestroyed)
+        {
+            Debug.LogError("[Ads] ролик за награду показать нечем: компонент рекламы отсутствует");
+            Notice(AdUnavailable);
+            return;
+        }
+        rewardedAd.ShowRewardedAd();
+    }
+
+    protected override void Start()
+    {
+        rewardedAd ??= ads?.GetComponent<YandexRewardedAd>() ?? FindObjectOfType<YandexRewardedAd>(includeInactive: true);
+        if (rewardedAd is null) Debug.LogError("[Ads] компонент наградной рекламы не найден ни на Ads, ни в сцене");
+    }
 
     private void Notice(string text)
     {

@@ -70,17 +70,25 @@ public sealed class BuyBoosterTests : GameHostFixture
     }
 
     [Fact]
-    public void A_rewarded_item_goes_to_the_ad_which_says_it_cannot_play_yet()
+    public void A_rewarded_item_goes_to_the_ad_slot_and_without_one_the_player_is_told()
     {
+        // This scene has no ads object: the error is logged once at start and each tap says the ad cannot play.
         PlayerInfo.ClickCount = 0;
         Buy.BuyByCode("adreward", 0, BuyBooster.AdRewardKind);
         Assert.Equal(BuyBooster.AdUnavailable, _scene.Shown);
         _scene.Notice.Hide();
         _scene.Shop.BoosterButtons[Tivoka.Protocol.BoosterCatalogue.RewardedAd].OnClick.Invoke();
         Assert.Equal(BuyBooster.AdUnavailable, _scene.Shown);
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.StartsWith("[Ads] компонент наградной рекламы не найден", StringComparison.Ordinal));
+
+        // With a slot whose ad has not loaded (the service is away), the tap goes to the slot, which says to wait.
+        _scene.Notice.Hide();
+        Buy.rewardedAd = new GameObject("Ads").AddComponent<Tivoka.Game.Ads.YandexRewardedAd>();
+        H.Step();
+        Buy.BuyByCode("adreward", 0, BuyBooster.AdRewardKind);
+        Assert.Equal(Tivoka.Game.Ads.AdScreen.NoAdYet, H.Toasts.Shown.Last().Text);
         H.Run(1);
         Assert.Empty(_sent);
-        Assert.DoesNotContain(Logs, l => l.Type == LogType.Error);
     }
 
     [Fact]

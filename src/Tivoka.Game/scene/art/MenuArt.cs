@@ -85,7 +85,7 @@ public static class MenuArt
     private static float Person(Vector2 p) =>
         Sdf.Union(Sdf.Circle(p, new(48, 32), 18), Sdf.Intersect(Sdf.Ellipse(p, new(48, 92), new(34, 36)), p.Y - 86));
 
-    private static float PersonPlus(Vector2 p)
+    internal static float PersonPlus(Vector2 p)
     {
         var q = p + new Vector2(10, 0);
         float person = Sdf.Union(Sdf.Circle(q, new(48, 32), 17), Sdf.Intersect(Sdf.Ellipse(q, new(48, 92), new(32, 36)), q.Y - 86));
