@@ -45,6 +45,7 @@ public sealed class ServiceOptions
     public SmtpOptions Smtp { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
     public CaptchaOptions Captcha { get; set; } = new();
+    public Arena.ArenaOptions Arena { get; set; } = new();
 }
 
 /// <summary>The token bucket that bounds what a click batch may credit.</summary>

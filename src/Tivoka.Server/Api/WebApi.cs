@@ -91,6 +91,7 @@ internal static class WebApi
             "shop_list" => await ShopActions.ListAsync(service),
             "shop_get" => await ShopActions.GetAsync(service, request),
             "get_top" => await Rating.TopAsync(service, request),
+            "war_ticket" => await Arena.ArenaStore.IssueTicketAsync(service, request),
             CaptchaChallenges.Action => await CaptchaChallenges.AnswerAsync(service, request),
             _ => ApiReply.Error("Неизвестное действие"),
         };
