@@ -76,6 +76,8 @@ public abstract class ArenaServiceTests
         Assert.Contains($"arena escrow: {held} stake(s) held", output);
     }
 
+    // The first to join (A: wait for its "wait") takes the left spawn, the second the right one.
+
     /// <summary>Shoots along x every 0.21 s until the socket sees the "over" of the target, or gives up.</summary>
     private static async Task ShootUntilAsync(ArenaClient shooter, Func<bool> done, float dx = 1, int most = 40)
     {
@@ -142,6 +144,7 @@ public abstract class ArenaServiceTests
         var a = await PlayerAsync(host, 500);
         var b = await PlayerAsync(host, 500);
         await using var sa = await JoinAsync(host, a, 50);
+        await sa.NextAsync("wait");
         await using var sb = await JoinAsync(host, b, 50);
         await sa.NextAsync("init");
         await sb.NextAsync("init");
@@ -330,6 +333,7 @@ public abstract class ArenaServiceTests
         var a = await PlayerAsync(host, 300);
         var b = await PlayerAsync(host, 300);
         var sa = await JoinAsync(host, a, 100);
+        await sa.NextAsync("wait");
         var sb = await JoinAsync(host, b, 100);
         await sa.NextAsync("init");
         await sb.NextAsync("init");
@@ -348,6 +352,45 @@ public abstract class ArenaServiceTests
         await host.RestartAsync();
         Assert.Equal(300, await BalanceAsync(host, a));
         await LedgerOkAsync(host);
+    }
+
+    [SkippableFact]
+    public async Task AKilledServiceRefundsTheFightsStakesOnceAtItsNextStart()
+    {
+        Skip.If(UsesPostgres && ServiceHost.PostgresConnection is null, $"{ServiceHost.PostgresVariable} is not set");
+        await using var service = await CrashTests.ServiceProcess.StartAsync(UsesPostgres);
+        var site = new Uri(new Uri(service.ApiRoot), "/");
+        var a = await service.NewPlayerAsync(1000);
+        var b = await service.NewPlayerAsync(1000);
+        async Task<ArenaClient> JoinProcessAsync(GameClient p)
+        {
+            var s = await ArenaClient.ConnectAsync(site);
+            await s.SendAsync(new Join { token = await TicketAsync(p), bet = 500, skin = "41" });
+            s.KeepPinging();
+            return s;
+        }
+        await using var sa = await JoinProcessAsync(a);
+        await using var sb = await JoinProcessAsync(b);
+        await sa.NextAsync("init");
+        await sb.NextAsync("init");
+        await sa.SendAsync(new Move { dx = 1, dy = 0, dir = "right" });
+        var balances = await service.BalancesAsync();
+        Assert.Equal(500, balances[a.Email]);
+        Assert.Equal(500, balances[b.Email]);
+
+        service.Kill();
+        await sa.WaitClosedAsync();
+        var (_, during) = await service.AdminAsync("check-ledger");
+        Assert.Contains("arena escrow: 2 stake(s) held, 1000 clicks", during);
+        await service.StartAgainAsync();
+        service.Kill();
+        await service.StartAgainAsync();
+        balances = await service.BalancesAsync();
+        Assert.Equal(1000, balances[a.Email]);
+        Assert.Equal(1000, balances[b.Email]);
+        var (code, output) = await service.AdminAsync("check-ledger");
+        Assert.True(code == 0, output);
+        Assert.Contains("arena escrow: 0 stake(s) held", output);
     }
 }
 
