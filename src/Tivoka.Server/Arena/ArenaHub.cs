@@ -30,9 +30,8 @@ internal sealed class ArenaHub : IAsyncDisposable
     private readonly List<WarRoom> _rooms = [];
     private readonly HashSet<Task> _pending = [];
     private readonly Random _random = new();
-    private readonly long[] _tickMicros = new long[8192];
-    private long _ticks;
-    private Thread? _loop;
+    private Thread[] _loops = [];
+    private int _nextLane;
     private volatile bool _stopping;
 
     public ArenaHub(GameService service, ILogger<ArenaHub> log, IHostApplicationLifetime lifetime)
@@ -55,20 +54,11 @@ internal sealed class ArenaHub : IAsyncDisposable
         }
     }
 
-    /// <summary>The durations of the latest loop ticks (all rooms), in microseconds, for the load figures.</summary>
-    public long[] RecentTicks()
-    {
-        lock (_tickMicros)
-        {
-            var n = (int)Math.Min(_ticks, _tickMicros.Length);
-            return _tickMicros[..n];
-        }
-    }
-
     public void Start()
     {
-        _loop = new Thread(Loop) { IsBackground = true, Name = "arena-loop" };
-        _loop.Start();
+        _loops = Enumerable.Range(0, _options.LoopCount).Select(lane => new Thread(() => Loop(lane)) { IsBackground = true, Name = "arena-loop-" + lane }).ToArray();
+        foreach (var loop in _loops)
+            loop.Start();
     }
 
     /// <summary>"/ws/": the game's WebSocket: text frames, no subprotocol, no compression.</summary>
@@ -105,10 +95,7 @@ internal sealed class ArenaHub : IAsyncDisposable
     {
         var span = message.Span;
         var type = TypeOf(span);
-        ArenaPeer.Phase state;
-        lock (_gate)
-            state = peer.State;
-        if (state == ArenaPeer.Phase.Open)
+        if (peer.State == ArenaPeer.Phase.Open)
         {
             if (type != "join")
             {
@@ -327,7 +314,7 @@ internal sealed class ArenaHub : IAsyncDisposable
 
     private void Open(int bet, ArenaPeer[] players, bool bot)
     {
-        var room = new WarRoom(Guid.NewGuid().ToString("N"), bet, _options, _random.Next());
+        var room = new WarRoom(Guid.NewGuid().ToString("N"), bet, _options, _random.Next()) { Lane = _nextLane++ % _options.LoopCount };
         var ids = players.Select(_ => room.NextId(false)).ToArray();
         foreach (var p in players)
             p.State = ArenaPeer.Phase.Starting;
@@ -445,12 +432,18 @@ internal sealed class ArenaHub : IAsyncDisposable
     private WarFighter AddBot(WarRoom room) =>
         room.Add(room.NextId(true), BotNames[_random.Next(BotNames.Length)], Skins[_random.Next(Skins.Length)], 0, null, bot: true);
 
-    private void Loop()
+    /// <summary>
+    /// One of the loops: 30 times a second it steps its own rooms (those of its lane) and queues what they
+    /// settle. Loop 0 also keeps the house (time-outs, matchmaking, bots, empty rooms).
+    /// </summary>
+    private void Loop(int lane)
     {
         var period = Stopwatch.Frequency / WarRoom.TickRate;
         var next = Stopwatch.GetTimestamp() + period;
         var events = new List<WarRoom.Event>();
         var rooms = new List<WarRoom>();
+        var micros = new long[10 * WarRoom.TickRate];
+        long ticks = 0;
         while (!_stopping)
         {
             var now = Stopwatch.GetTimestamp();
@@ -466,7 +459,9 @@ internal sealed class ArenaHub : IAsyncDisposable
                 next = now + period;
             rooms.Clear();
             lock (_gate)
-                rooms.AddRange(_rooms);
+                foreach (var room in _rooms)
+                    if (room.Lane == lane)
+                        rooms.Add(room);
             var started = Stopwatch.GetTimestamp();
             foreach (var room in rooms)
             {
@@ -476,12 +471,21 @@ internal sealed class ArenaHub : IAsyncDisposable
                 foreach (var e in events)
                     Settle(room, e);
             }
-            var micros = (Stopwatch.GetTimestamp() - started) * 1_000_000 / Stopwatch.Frequency;
-            lock (_tickMicros)
-                _tickMicros[_ticks++ % _tickMicros.Length] = micros;
-            if (_ticks % 8 == 0)
+            micros[ticks++ % micros.Length] = (Stopwatch.GetTimestamp() - started) * 1_000_000 / Stopwatch.Frequency;
+            if (lane == 0 && ticks % 8 == 0)
                 Housekeeping();
+            if (ticks % micros.Length == 0 && rooms.Count > 0)
+                LogTicks(lane, rooms.Count, micros);
         }
+    }
+
+    /// <summary>Every 10 s while a loop has fights: how long its ticks took, for the operator and the load figures.</summary>
+    private void LogTicks(int lane, int rooms, long[] micros)
+    {
+        var last = (long[])micros.Clone();
+        Array.Sort(last);
+        _log.LogInformation("Arena loop {Lane}: {Rooms} rooms, tick p50 {P50} µs, p99 {P99} µs, max {Max} µs over {Ticks} ticks",
+            lane, rooms, last[last.Length / 2], last[(int)(last.Length * 0.99)], last[^1], last.Length);
     }
 
     /// <summary>Closes sockets that never joined or fell silent, finds opponents, brings bots to players left alone, drops empty rooms.</summary>
@@ -628,7 +632,8 @@ internal sealed class ArenaHub : IAsyncDisposable
     private void Shutdown()
     {
         _stopping = true;
-        _loop?.Join(2000);
+        foreach (var loop in _loops)
+            loop.Join(2000);
         ArenaPeer[] peers;
         lock (_gate)
             peers = [.. _peers];

@@ -48,6 +48,11 @@ public sealed class ArenaOptions
     /// <summary>Messages on top of the sustained rate (a changing stick sends a move per frame).</summary>
     public double MessageBurst { get; set; } = 120;
 
+    /// <summary>Threads that step the rooms, each its own share; 0: half the processors, at most 8.</summary>
+    public int Loops { get; set; }
+
+    internal int LoopCount => Loops > 0 ? Loops : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>Spawn points (box corners) "x,y;x,y": the first fighter of a room at the first, the second at the other.</summary>
     public string Spawns { get; set; } = "140,984;2328,984";
 

@@ -29,8 +29,16 @@ internal sealed class ArenaPeer
 
     public enum Phase { Open, Joining, Queued, Starting, Fighting, Done }
 
+    private volatile Phase _state;
+
+    /// <summary>Written under the hub's lock; read without it by the reader for each message.</summary>
+    public Phase State
+    {
+        get => _state;
+        set => _state = value;
+    }
+
     // Guarded by the hub's lock.
-    public Phase State { get; set; }
     public long AccountId { get; set; }
     public string Nick { get; set; } = "";
     public int Bet { get; set; }

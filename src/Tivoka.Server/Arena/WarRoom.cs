@@ -25,7 +25,7 @@ internal sealed class WarRoom
     public const int ShotCooldown = 6; // 0.2 s
     public const int GrenadeCooldown = 10 * TickRate;
     public const float ImpactRadius = 30;
-    private const int BulletSubSteps = 4;
+    private const int BulletSubSteps = 2; // 16.7 units: less than a box (32) or the thinnest block (40), so neither is passed
     private const float Dt = 1f / TickRate;
 
     /// <summary>The field every fight is played on: the built-in one, sent whole in each init.</summary>
@@ -50,6 +50,9 @@ internal sealed class WarRoom
     }
 
     public object Gate { get; } = new();
+
+    /// <summary>The hub's loop that steps this room.</summary>
+    public int Lane { get; init; }
 
     public string MatchId { get; }
 
