@@ -189,7 +189,7 @@ internal sealed class WarRoom
             if (f.Hp <= 0)
             {
                 Fighters.RemoveAt(i);
-                events.Add(new Event(f, f.LastHurtBy is { } k && Fighters.Contains(k) ? k : f.LastHurtBy, "killed"));
+                events.Add(new Event(f, f.LastHurtBy, "killed"));
             }
             else if (f.Leaving && Tick >= f.LeaveAt)
             {

@@ -211,6 +211,65 @@ public abstract class ArenaServiceTests
     }
 
     [SkippableFact]
+    public async Task TimeRunningOutIsADrawThatGivesTheStakesBack()
+    {
+        await using var host = await StartAsync(new() { ["Tivoka:Arena:FightSeconds"] = "1" });
+        var a = await PlayerAsync(host, 500);
+        var b = await PlayerAsync(host, 500);
+        await using var sa = await JoinAsync(host, a, 500);
+        await sa.NextAsync("wait");
+        await using var sb = await JoinAsync(host, b, 500);
+        await sa.NextAsync("init");
+        Assert.Equal(0, await BalanceAsync(host, a));
+        foreach (var s in new[] { sa, sb })
+        {
+            var over = await s.NextAsync<Over>("over");
+            Assert.True(over.draw);
+            Assert.Equal((0, 500, 0), (over.lost, over.back, over.earn));
+            await s.WaitClosedAsync();
+        }
+        Assert.Equal(500, await BalanceAsync(host, a));
+        Assert.Equal(500, await BalanceAsync(host, b));
+        await LedgerOkAsync(host);
+    }
+
+    [SkippableFact]
+    public async Task APlayerABotKillsLosesTheStakeToTheHouse()
+    {
+        await using var host = await StartAsync(new(WithBots) { ["Tivoka:Arena:Spawns"] = "1000,100;1300,100" });
+        var a = await PlayerAsync(host, 100);
+        await using var sa = await JoinAsync(host, a, 100);
+        await sa.NextAsync("init");
+        var over = await sa.NextAsync<Over>("over", TimeSpan.FromSeconds(30));
+        Assert.Equal(100, over.lost);
+        Assert.StartsWith("Бот", over.who);
+        Assert.Equal(0, await BalanceAsync(host, a));
+        await LedgerOkAsync(host);
+        Assert.Equal(100, await host.SqlScalarAsync("SELECT house FROM arena_escrow"));
+    }
+
+    [SkippableFact]
+    public async Task AReconnectTakesTheFighterOver()
+    {
+        await using var host = await StartAsync();
+        var a = await PlayerAsync(host, 100);
+        var b = await PlayerAsync(host, 100);
+        await using var sa = await JoinAsync(host, a, 50);
+        await sa.NextAsync("wait");
+        await using var sb = await JoinAsync(host, b, 50);
+        var first = await sa.NextAsync<Init>("init");
+        await using var again = await JoinAsync(host, a, 50);
+        var resumed = await again.NextAsync<Init>("init");
+        Assert.Equal(first.you, resumed.you);
+        Assert.Equal(2, resumed.players!.Length);
+        Assert.Equal("replaced", (await sa.NextAsync<Err>("err")).code);
+        await again.SendAsync(new Fire(Fire.Shoot, 1, 0));
+        await sb.NextAsync("hit", TimeSpan.FromSeconds(3));
+        Assert.Equal(50, await BalanceAsync(host, a));
+        await LedgerOkAsync(host, held: 2);
+    }
+
+    [SkippableFact]
     public async Task TicketsAreOneUseAndExpireAndOneJoinPerAccountLives()
     {
         var clock = new MovableClock();
