@@ -160,15 +160,26 @@ internal sealed class ArenaHub : IAsyncDisposable
 
     private async Task JoinAsync(ArenaPeer peer, string? ticket)
     {
-        var joiner = await ArenaStore.UseTicketAsync(_service, ticket);
+        ArenaStore.Joiner? joiner;
+        long balance = 0;
+        try
+        {
+            joiner = await ArenaStore.UseTicketAsync(_service, ticket);
+            if (joiner is not null)
+                await using (var c = await _service.Db.OpenAsync())
+                    balance = await Storage.Sql.ScalarAsync(c, null, "SELECT balance FROM accounts WHERE id = @a", ("@a", joiner.AccountId)) ?? 0;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException)
+        {
+            _log.LogError(e, "An arena join could not be checked");
+            Refuse(peer, "server", "Сервер не смог принять вход, попробуйте позже");
+            return;
+        }
         if (joiner is null)
         {
             Refuse(peer, "auth", "Вход в арену не подтверждён, войдите в аккаунт заново");
             return;
         }
-        long balance;
-        await using (var c = await _service.Db.OpenAsync())
-            balance = await Storage.Sql.ScalarAsync(c, null, "SELECT balance FROM accounts WHERE id = @a", ("@a", joiner.AccountId)) ?? 0;
         lock (_gate)
         {
             if (peer.Finished || peer.Gone)
