@@ -21,6 +21,7 @@ using Tivoka.Protocol;
 // or, for the rating with many accounts: --rating N (--data DIR | --postgres CONN), see RatingLoad
 // or, for the SQL of a SQLite click group by itself: --sqlite-writer 1, see SqliteWriterLoad
 // or, for idle push streams: --push N --pid PID --url URL (--data DIR | --postgres CONN), see PushLoad (push.sh)
+// or, for the arena: --arena ROOMS [--seconds 30] [--warmup 10], see ArenaLoad; its fight alone: --arena-step ROOMS, see ArenaStepLoad
 var options = new Dictionary<string, string>
 {
     ["--players"] = "64", ["--bodies"] = "200000", ["--threads"] = "4", ["--out"] = "/tmp/tivoka-load", ["--op-ids"] = "1",
@@ -40,6 +41,10 @@ if (options.ContainsKey("--intake"))
     return await IntakeLoad.RunAsync(options);
 if (options.ContainsKey("--rating"))
     return await RatingLoad.RunAsync(options);
+if (options.ContainsKey("--arena-step"))
+    return await ArenaStepLoad.RunAsync(options);
+if (options.ContainsKey("--arena"))
+    return await ArenaLoad.RunAsync(options);
 if (options.ContainsKey("--sqlite-writer"))
     return await SqliteWriterLoad.RunAsync(options);
 if (options.ContainsKey("--push"))

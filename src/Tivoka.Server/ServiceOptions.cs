@@ -47,6 +47,7 @@ public sealed class ServiceOptions
     public CaptchaOptions Captcha { get; set; } = new();
     public AdOptions Ads { get; set; } = new();
     public NotifyOptions Notify { get; set; } = new();
+    public Arena.ArenaOptions Arena { get; set; } = new();
 }
 
 /// <summary>The token bucket that bounds what a click batch may credit.</summary>

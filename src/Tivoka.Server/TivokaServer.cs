@@ -87,6 +87,7 @@ public sealed class TivokaServer : IAsyncDisposable
         builder.Services.AddSingleton(BuildSettings.Load(args));
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton<GameService>();
+        builder.Services.AddSingleton<Arena.ArenaHub>();
         builder.Services.AddSingleton(new HostMode(embedded));
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<FormOptions>(o =>
@@ -121,6 +122,8 @@ public sealed class TivokaServer : IAsyncDisposable
                 await http.Response.WriteAsync(ApiIntake.Broken);
             }
         });
+        app.UseWebSockets();
+        app.Map(Arena.ArenaHub.Path, http => http.RequestServices.GetRequiredService<Arena.ArenaHub>().AcceptAsync(http));
         app.MapWebApi();
         app.MapPagesApi();
         app.MapFairPage();
@@ -135,6 +138,8 @@ public sealed class TivokaServer : IAsyncDisposable
         var service = app.Services.GetRequiredService<GameService>();
         await Migrations.ApplyAsync(service.Db, ct);
         service.StartHousekeeping();
+        await Arena.ArenaStore.RefundOpenAsync(service);
+        app.Services.GetRequiredService<Arena.ArenaHub>().Start();
     }
 
     /// <summary>A host lifetime that leaves the process's signals to the program the service runs in.</summary>

@@ -18,7 +18,8 @@ public static class AdminCommands
           confirm EMAIL                            mark the e-mail as confirmed
           booster EMAIL IDX [SECONDS]              grant booster IDX (its multiplier and, unless given, its duration)
           adjust EMAIL DELTA [REASON]              change the balance through the ledger
-          check-ledger                             every balance must equal the sum of its ledger rows
+          check-ledger                             every balance must equal the sum of its ledger rows, and every
+                                                   arena stake in escrow its debit and its one settlement
           items                                    list the shop's items
           item CODE TITLE PRICE KIND [KEY=VALUE…]  add or change an item; KEY: booster, autoclicker_days, position,
                                                    icon, image, url, price_text, color (an empty VALUE clears it)
@@ -196,7 +197,12 @@ public static class AdminCommands
         var orphans = await Ledger.OrphansAsync(c);
         foreach (var o in orphans)
             await output.WriteLineAsync($"ORPHAN account id {o.Account}: {o.Rows} ledger row(s) summing {o.LedgerSum}, no such account");
-        var failure = string.Join(", ", new[] { (mismatches.Count, "account(s) differ"), (orphans.Count, "unknown account(s) in the ledger") }
+        var escrow = await Arena.ArenaStore.CheckAsync(c);
+        foreach (var fault in escrow.Faults)
+            await output.WriteLineAsync(fault);
+        await output.WriteLineAsync($"arena escrow: {escrow.HeldRows} stake(s) held, {escrow.HeldClicks} clicks");
+        var failure = string.Join(", ", new[] { (mismatches.Count, "account(s) differ"), (orphans.Count, "unknown account(s) in the ledger"),
+                (escrow.Faults.Count, "arena escrow fault(s)") }
             .Where(f => f.Count > 0).Select(f => $"{f.Count} {f.Item2}"));
         return await ReportAsync(output, failure.Length == 0, "ledger OK: every balance equals the sum of its rows", failure);
     }

@@ -100,6 +100,7 @@ internal static class WebApi
             "shop_list" => await ShopActions.ListAsync(service),
             "shop_get" => await ShopActions.GetAsync(service, request),
             "get_top" => await Rating.TopAsync(service, request),
+            "war_ticket" => await Arena.ArenaStore.IssueTicketAsync(service, request),
             CaptchaChallenges.Action => await CaptchaChallenges.AnswerAsync(service, request),
             Notifications.Action => await Notifications.PollAsync(service, request),
             PushTokens.Action => await PushTokens.RegisterAsync(service, request),

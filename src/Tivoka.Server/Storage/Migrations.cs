@@ -345,6 +345,35 @@ internal static class Migrations
         );
         CREATE INDEX push_tokens_session ON push_tokens(session_id)
         """,
+        // 11: the arena. One-time join tickets, kept as hashes; the stakes of fighters held in escrow,
+        // one row per entry into a fight, from the debit to its one settlement.
+        """
+        CREATE TABLE arena_tickets (
+            ticket_hash TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            session_id BIGINT NOT NULL,
+            node TEXT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used_at BIGINT NULL
+        );
+        CREATE INDEX arena_tickets_expiry ON arena_tickets(expires_at);
+        CREATE TABLE arena_escrow (
+            entry_id TEXT PRIMARY KEY,
+            match_id TEXT NOT NULL,
+            account_id BIGINT NOT NULL,
+            node TEXT NOT NULL,
+            stake BIGINT NOT NULL,
+            won BIGINT NOT NULL DEFAULT 0,
+            bonus BIGINT NOT NULL DEFAULT 0,
+            given BIGINT NOT NULL DEFAULT 0,
+            house BIGINT NOT NULL DEFAULT 0,
+            payout BIGINT NOT NULL DEFAULT 0,
+            state TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            settled_at BIGINT NULL
+        );
+        CREATE INDEX arena_escrow_held ON arena_escrow(node) WHERE state = 'held'
+        """,
     ];
 
     /// <param name="upTo">The version to stop at (tests of a step, on data as the version before it left it); all when null.</param>

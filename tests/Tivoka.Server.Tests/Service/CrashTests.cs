@@ -24,7 +24,7 @@ public abstract class CrashTests
     protected abstract bool UsesPostgres { get; }
 
     /// <summary>One operation of a player: a purchase or a click batch, packed once, so every delivery sends the same bytes.</summary>
-    private sealed class Operation(GameClient player, string opId, bool purchase, long clicks, string packed)
+    internal sealed class Operation(GameClient player, string opId, bool purchase, long clicks, string packed)
     {
         public string OpId => opId;
         public bool Purchase => purchase;
@@ -162,7 +162,7 @@ public abstract class CrashTests
     /// The standalone service (the test output's Tivoka.Server.dll under the dotnet host) on a port of
     /// its own, with a data folder and, for PostgreSQL, a database made for it and dropped afterwards.
     /// </summary>
-    private sealed class ServiceProcess : IAsyncDisposable
+    internal sealed class ServiceProcess : IAsyncDisposable
     {
         private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tivoka-crash-" + Guid.NewGuid().ToString("N"));
         private readonly StringBuilder _output = new();
