@@ -15,7 +15,8 @@ namespace Tivoka.Game.Tests.Arena;
 /// <summary>
 /// ASP.NET Core's own WebSocket server on loopback, as a foreign peer: "/echo" sends every message
 /// back as it came; "/say?n=N" sends one text of N bytes; "/fragments" sends a Cyrillic text in
-/// fragments cut inside its characters. Every close status the server receives is kept.
+/// fragments cut inside its characters; "/ws/", when the test gives one, plays the arena's side.
+/// Every close status the server receives is kept.
 /// </summary>
 public sealed class KestrelPeer : IAsyncDisposable
 {
@@ -36,7 +37,8 @@ public sealed class KestrelPeer : IAsyncDisposable
 
     public ConcurrentQueue<(WebSocketCloseStatus? Status, string? Reason)> Closes { get; } = new();
 
-    public static async Task<KestrelPeer> StartAsync()
+    /// <param name="arena">The arena's end of each connection to "/ws/", for as long as it runs.</param>
+    public static async Task<KestrelPeer> StartAsync(Func<WebSocket, HttpContext, Task>? arena = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
@@ -73,13 +75,19 @@ public sealed class KestrelPeer : IAsyncDisposable
                 await ws.SendAsync(bytes.AsMemory(cuts[i], cuts[i + 1] - cuts[i]), WebSocketMessageType.Text, i + 2 == cuts.Length, ctx.RequestAborted);
             await Drain(ws, peer!);
         });
+        if (arena is not null)
+            app.Map("/ws", async ctx =>
+            {
+                using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+                await arena(ws, ctx);
+            });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         peer = new KestrelPeer(app, address.TrimEnd('/'));
         return peer;
     }
 
-    private static async Task<(WebSocketMessageType, int)> ReceiveWhole(WebSocket ws, byte[] buf)
+    internal static async Task<(WebSocketMessageType, int)> ReceiveWhole(WebSocket ws, byte[] buf)
     {
         var n = 0;
         while (true)
