@@ -1,6 +1,7 @@
 #:project ../src/Tivoka.Game/Tivoka.Game.csproj
-// A console check of the arena socket against node's ws server over wss: text echoed, a binary
-// message dropped, a ping answered with its payload, and the server's close echoed with its code.
+// A console check of the arena socket against node's ws server over wss: text echoed, every kind of
+// arena message written, echoed and read back unchanged, a binary message dropped, a ping answered
+// with its payload, and the server's close echoed with its code.
 //
 //   dotnet run scripts/war-socket-check.cs
 //
@@ -13,6 +14,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Tivoka.Game.Arena.Net;
+using Tivoka.Protocol.Arena;
 
 var root = Path.GetFullPath(Path.Combine(AppContext.GetData("EntryPointFileDirectoryPath") as string ?? Directory.GetCurrentDirectory(), ".."));
 var peerJs = Path.Combine(root, "tests", "Tivoka.Game.Tests", "arena", "wspeer", "peer.js");
@@ -89,6 +91,41 @@ var echo = Open("/echo");
 Check("wss opens with the authority trusted", echo.State == WarSocket.Status.Open);
 foreach (var text in new[] { "привет", "{\"t\":\"ping\",\"n\":1}", new string('ж', 40000) })
     Check("text of " + text.Length + " characters echoed", echo.Send(text) && Next(echo) == text);
+// Every kind of message, each way: what comes back reads as the same record and writes the same text.
+var me = new WarProto.PlayerState { id = "p1", nick = "Игрок 1", skin = "21", x = 140.5f, y = 984, hp = 100, dir = "right" };
+var kinds = new (WarProto.Message Sent, Func<string, WarProto.Message?> Read)[]
+{
+    (new WarProto.Join { token = "ticket-1", bet = 50, skin = "21" }, t => WarProto.Parse<WarProto.Join>(t)),
+    (new WarProto.Move { dx = 0.6f, dy = -0.8f, dir = "left" }, t => WarProto.Parse<WarProto.Move>(t)),
+    (new WarProto.Fire(WarProto.Fire.Shoot, 0.6f, -0.8f), t => WarProto.Parse<WarProto.Fire>(t)),
+    (new WarProto.Fire(WarProto.Fire.Grenade, -1, 0), t => WarProto.Parse<WarProto.Fire>(t)),
+    (new WarProto.Ping { n = 7 }, t => WarProto.Parse<WarProto.Ping>(t)),
+    (new WarProto.Bye(), t => WarProto.Parse<WarProto.Bye>(t)),
+    (new WarProto.Wait { stake = 50, queue = 2, wait = 3 }, t => WarProto.Parse<WarProto.Wait>(t)),
+    (new WarProto.Init
+    {
+        you = "p1", stake = 50, bank = 50, msg = "Бой начался", mw = 2468, mh = 1600, won = 0, players = [me],
+        blocks = [new WarProto.BlockDto(600, 500, 120, 120)], tramps = [new WarProto.BlockDto(1200, 800, 90, 90)], trees = [],
+    }, t => WarProto.Parse<WarProto.Init>(t)),
+    (new WarProto.State
+    {
+        tick = 120, players = [me],
+        bullets = [new WarProto.BulletState { id = "b1", type = "bullet", x = 300, y = 400, z = 0, dx = 1000, dy = 0, owner = "p1" }],
+    }, t => WarProto.Parse<WarProto.State>(t)),
+    (new WarProto.Shot { id = "b1", kind = "bullet", x = 300, y = 400, dx = 0.6f, dy = -0.8f, owner = "p1" }, t => WarProto.Parse<WarProto.Shot>(t)),
+    (new WarProto.Boom { x = 640, y = 512, r = 110 }, t => WarProto.Parse<WarProto.Boom>(t)),
+    (new WarProto.Hit { id = "p2", hp = 80 }, t => WarProto.Parse<WarProto.Hit>(t)),
+    (new WarProto.Over { win = true, reward = 95, reason = "kill", who = "p2", back = 50, earn = 45, msg = "Победа!" }, t => WarProto.Parse<WarProto.Over>(t)),
+    (new WarProto.Pong { n = 7 }, t => WarProto.Parse<WarProto.Pong>(t)),
+    (new WarProto.Err("auth", "Нужен билет"), t => WarProto.Parse<WarProto.Err>(t)),
+};
+foreach (var (sent, read) in kinds)
+{
+    var text = WarProto.Json(sent);
+    var back = echo.Send(text) ? Next(echo) : null;
+    var record = back is null ? null : read(back);
+    Check("\"" + WarProto.TypeOf(text) + "\" echoed and read back the same", record is not null && WarProto.Json(record) == text);
+}
 echo.Close();
 
 var binary = Open("/binary");
