@@ -337,6 +337,11 @@ internal sealed class PushHub : IAsyncDisposable
                     await SaveDeliveredAsync();
                 }
             }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                // The service is stopping in the middle of a pass.
+                break;
+            }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
             {
                 if (!ct.IsCancellationRequested)
