@@ -3,7 +3,9 @@ using Tivoka.Engine;
 using Tivoka.Game.Arena.Art;
 using Tivoka.Game.Arena.Screens;
 using Tivoka.Game.Kit;
+using Tivoka.Game.Scene;
 using Tivoka.Game.Scene.Art;
+using Tivoka.Game.Shell;
 using Tivoka.Protocol.Arena;
 
 namespace Tivoka.App.Scenes;
@@ -12,7 +14,7 @@ namespace Tivoka.App.Scenes;
 /// The arena's screens on their own, for looking at them: the lobby shows at once; the others wait
 /// inactive under named holders that <c>--show</c> opens: "Queued" (the lobby locked while it
 /// searches), "Intro", "Died", "TimedOut", "LeftAlive", "Refunded" (a result with only a message),
-/// and "Tab" (a bottom menu that has been given the arena tab).
+/// and "Tab" (the game's bottom menu given the arena tab, for a portrait window).
 /// </summary>
 public static class ArenaScene
 {
@@ -46,6 +48,15 @@ public static class ArenaScene
         Result(frame, "TimedOut", new WarProto.Over { draw = true, lost = 50, earn = 120 });
         Result(frame, "LeftAlive", new WarProto.Over { back = 100, earn = 1350 });
         Result(frame, "Refunded", new WarProto.Over { msg = "Соперник не нашёлся, ставка вернулась на счёт" });
+
+        // The game's own bottom menu on the game's portrait canvas, given the arena tab; best seen in a portrait window.
+        var tabCanvas = UiKit.RootCanvas("Tab", sortingOrder: 10);
+        var ui = tabCanvas.GameObject.AddComponent<UIManager>();
+        var main = UiKit.Page(tabCanvas.RectTransform, "Main");
+        MenuBar.Create(main, ui);
+        tabCanvas.GameObject.SetActive(false);
+        WarMenuTile.Opener = () => Debug.Log("[WAR] вкладка арены нажата");
+        WarMenuTile.Install();
     }
 
     private static void Result(RectTransform frame, string name, WarProto.Over over)
