@@ -73,8 +73,8 @@ public static class WarPictures
         foreach (float x in new[] { 62f, 94f })
         {
             r.Fill(p => Sdf.Box(p, new Vector2(x - 13, 132), new Vector2(x + 13, 186), 6), ink);
-            r.Fill(p => Sdf.Box(p, new Vector2(x - 10, 134), new Vector2(x + 10, 178), 5), Color.Html("#3C3450"));
-            r.Fill(p => Sdf.Box(p, new Vector2(x - 12, 174), new Vector2(x + 16, 196), 6), Color.Html("#241C30"));
+            r.Fill(p => Sdf.Box(p, new Vector2(x - 10, 134), new Vector2(x + 10, 178), 5), Color.Html("#5A5276"));
+            r.Fill(p => Sdf.Box(p, new Vector2(x - 12, 174), new Vector2(x + 16, 196), 6), Color.Html("#3A3048"));
         }
         // Body: outline, suit, its shaded side, a belt.
         r.Fill(p => Sdf.Box(p, new Vector2(38, 88), new Vector2(120, 146), 18), ink);
@@ -93,7 +93,10 @@ public static class WarPictures
         // Arm with its band, holding the gun out in front.
         r.Fill(p => Sdf.Segment(p, new Vector2(76, 104), new Vector2(112, 116), 12), ink);
         r.Fill(p => Sdf.Segment(p, new Vector2(76, 104), new Vector2(112, 116), 9), look.Suit);
-        r.Fill(p => Sdf.Segment(p, new Vector2(88, 108), new Vector2(92, 109.5f), 9), look.Band);
+        // The band: a stripe across the sleeve, the sleeve's own shape cut to a slab 5 pixels wide.
+        var along = Vector2.Normalize(new Vector2(36, 12));
+        r.Fill(p => Sdf.Intersect(Sdf.Segment(p, new Vector2(76, 104), new Vector2(112, 116), 9),
+            MathF.Abs(Vector2.Dot(p - new Vector2(92, 109.3f), along)) - 2.5f), look.Band);
         r.Fill(p => Sdf.Box(p, new Vector2(108, 100), new Vector2(154, 114), 3), ink);
         r.Fill(p => Sdf.Box(p, new Vector2(111, 103), new Vector2(151, 111), 2), Color.Html("#6C6F80"));
         r.Fill(p => Sdf.Box(p, new Vector2(110, 108), new Vector2(122, 126), 3), ink);
