@@ -64,6 +64,22 @@ public sealed class WarMenuTileTests : GameHostFixture
     }
 
     [Fact]
+    public void A_caption_that_wraps_in_the_watch_is_logged_and_every_caption_set_back_to_one_line()
+    {
+        var bar = BuildMenu();
+        H.Run(2.5f);
+        Assert.False(Logged("съехала"));
+        var label = bar.Buttons.Children[3].Find("label")!.GameObject.GetComponentInChildren<Text>(true)!;
+        label.EnableAutoSizing = false;
+        label.EnableWordWrapping = true;
+        label.Value = "Очень длинная подпись вкладки";
+        H.Run(2.5f);
+        Assert.True(Logged("[WAR] подпись «Очень длинная подпись вкладки» съехала: перенос True"));
+        Assert.True(Logged("[WAR] подписи вкладок выставлены заново"));
+        Assert.All(bar.Buttons.Children, t => Assert.False(t.Find("label")!.GameObject.GetComponentInChildren<Text>(true)!.EnableWordWrapping));
+    }
+
+    [Fact]
     public void A_menu_that_shows_up_after_30_seconds_never_gets_the_tab()
     {
         H.Load(() => WarMenuTile.Install());

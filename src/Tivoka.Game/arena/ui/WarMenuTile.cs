@@ -62,7 +62,8 @@ public sealed class WarMenuTile : Behaviour
             // The first look comes after the row has been laid out on screen.
             _nextWatch = now + WatchEvery;
         }
-        if (now < _watchUntil && now >= _nextWatch)
+        // A hidden row is not laid out, so its labels are only looked at while it shows.
+        if (now < _watchUntil && now >= _nextWatch && _row.GameObject.ActiveInHierarchy)
         {
             _nextWatch = now + WatchEvery;
             WatchLabels();
