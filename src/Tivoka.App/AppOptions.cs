@@ -41,7 +41,9 @@ public sealed record AppOptions
           --data DIR            папка данных игры (по умолчанию $XDG_DATA_HOME/tivoka)
           --server URL          адрес работающего сервиса игры, например http://127.0.0.1:5080
                                 (без него игра запускает свой сервис с данными в папке --data)
-          --scene NAME          сцена при запуске: game (по умолчанию), gallery (виджеты движка) или kit (набор арены)
+          --scene NAME          сцена при запуске: game (по умолчанию), gallery (виджеты движка), kit (набор арены)
+                                или arena (экраны арены; --show Queued, Intro, Died, TimedOut,
+                                LeftAlive, Refunded, Tab)
           --show NAME[,NAME]    открыть названные экраны после старта (для снимков экрана)
           --hide NAME[,NAME]    закрыть названные экраны после старта
           --text NAME=TEXT      записать текст в названный объект после старта (можно несколько раз;

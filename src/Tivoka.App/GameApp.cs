@@ -22,6 +22,7 @@ public static class GameApp
         ["game"] = new(GameScene.Build, IsGame: true),
         ["gallery"] = new(GalleryScene.Build, IsGame: false),
         ["kit"] = new(KitScene.Build, IsGame: false),
+        ["arena"] = new(ArenaScene.Build, IsGame: false),
     };
 
     public static int Run(AppOptions options)

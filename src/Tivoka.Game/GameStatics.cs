@@ -38,6 +38,7 @@ internal static class GameStatics
         Clicker.ClickParticle.Reset();
         Theme.ThemeManager.Reset();
         Kit.WarUi.Reset();
+        Arena.Screens.WarMenuTile.Opener = null;
         Captchas.Captcha.Reset();
         Captchas.CaptchaChallenge.Reset();
         Shop.PlayerWithdraw.Reset();

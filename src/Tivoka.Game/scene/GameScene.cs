@@ -45,6 +45,7 @@ public static class GameScene
     {
         // Registered with the scene, which is built before the start-up steps run; the loading overlay finds it by name.
         RobuxCoin.Register();
+        Arena.Art.WarPictures.Register();
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.BackgroundColor = UiKit.NightDeep;
         UiKit.Themed(camera, ThemeRole.Background);

@@ -526,7 +526,20 @@ public static class UiKit
     /// </summary>
     public static T Themed<T>(T c, ThemeRole role) where T : Component
     {
-        var applier = c.GameObject.GetComponent<ThemeApplier>() ?? c.GameObject.AddComponent<ThemeApplier>();
+        var applier = c.GameObject.GetComponent<ThemeApplier>();
+        if (applier is null)
+        {
+            // On an active object outside a scene build the new applier paints at once, by its
+            // default role: the designed colour is put back and kept to the palette below.
+            var graphic = c as Graphic;
+            var designedColour = graphic?.Color;
+            applier = c.GameObject.AddComponent<ThemeApplier>();
+            if (graphic is not null) graphic.Color = designedColour!.Value;
+            applier.role = role;
+            applier.designed = true;
+            if (applier.IsActiveAndEnabled) applier.Apply();
+            return c;
+        }
         applier.role = role;
         applier.designed = true;
         return c;
