@@ -86,6 +86,16 @@ public readonly record struct TextEffects(
 }
 
 /// <summary>
+/// A colour ramp from the top of each line (its ascent) to the bottom (its descent), multiplying the
+/// face's colour: the same band for every glyph of a line, whatever its own height.
+/// </summary>
+public readonly record struct VerticalGradient(Color Top, Color Bottom)
+{
+    /// <summary>The colour at <paramref name="t"/> (0 at the top, 1 at the bottom, clamped).</summary>
+    public Color At(float t) => Color.Lerp(Top, Bottom, Math.Clamp(t, 0f, 1f));
+}
+
+/// <summary>
 /// Text to draw: runs in layout space, the transform from layout space to window pixels, a tint
 /// that multiplies every run's colour (canvas group alpha) and the effects.
 /// </summary>
@@ -95,6 +105,8 @@ public sealed class TextDraw
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
     public Color Tint { get; set; } = Color.White;
     public TextEffects Effects { get; set; }
+    /// <summary>Multiplies the face (not the outline or the underlay) line by line; null for flat colour.</summary>
+    public VerticalGradient? Gradient { get; set; }
 }
 
 /// <summary>A mesh with its material seen through a camera; matrices in System.Numerics row-vector form.</summary>
