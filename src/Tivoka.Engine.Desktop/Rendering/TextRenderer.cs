@@ -36,12 +36,15 @@ internal sealed class TextRenderer(GraphicsDevice device, FontLibrary fonts, Fra
     private XnaRectangle? _clip;
     // The face's gradient while a run's face is drawn: its colours and the line's band in layout space.
     private VerticalGradient? _gradient;
+    // A world-space canvas's depth plane in window pixels; null for overlay text.
+    private DepthPlane? _depth;
     private float _bandTop, _bandHeight;
 
     public GraphicsDevice GraphicsDevice => device;
 
-    public void Draw(TextDraw draw, XnaRectangle? clip)
+    public void Draw(TextDraw draw, XnaRectangle? clip, DepthPlane? depth = null)
     {
+        _depth = depth;
         var m = draw.Transform;
         float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         if (scale <= 0) return;
@@ -142,14 +145,17 @@ internal sealed class TextRenderer(GraphicsDevice device, FontLibrary fonts, Fra
         var color = Shaded(v.Color, local.Y);
         local.X += _slant * (_origin.Y - local.Y);
         var p = Vector2.Transform(local, _transform);
-        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), color, v.TextureCoordinate);
+        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, Z(p)), color, v.TextureCoordinate);
     }
 
     private VertexPositionColorTexture Vertex(Vector2 local, Vector2 uv, XnaColor color)
     {
         var p = Vector2.Transform(local, _transform);
-        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), Shaded(color, local.Y), new XnaVector2(uv.X, uv.Y));
+        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, Z(p)), Shaded(color, local.Y), new XnaVector2(uv.X, uv.Y));
     }
+
+    // The 2D projection maps z to depth −z (see DrawListRenderer.SetDepth).
+    private float Z(Vector2 windowPoint) => _depth is { } plane ? -plane.At(windowPoint.X, windowPoint.Y) : 0;
 
     /// <summary>The vertex colour times the gradient at that height of the line; colour is linear in y, so per vertex is exact.</summary>
     private XnaColor Shaded(XnaColor c, float layoutY)

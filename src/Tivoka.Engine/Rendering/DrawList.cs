@@ -36,6 +36,17 @@ public enum DrawKind
     Clear,
 }
 
+/// <summary>
+/// The depth of 2D geometry laid on a plane in the world (a world-space canvas): at window pixel
+/// (x, y) the depth is A·x + B·y + C, in the 0..1 range of the camera's near and far planes that
+/// meshes use. Geometry with a plane is depth-tested against the meshes drawn before it, without
+/// writing depth.
+/// </summary>
+public readonly record struct DepthPlane(float A, float B, float C)
+{
+    public float At(float x, float y) => A * x + B * y + C;
+}
+
 /// <summary>One entry of the frame's draw list, drawn in order.</summary>
 public struct DrawCommand
 {
@@ -53,6 +64,8 @@ public struct DrawCommand
     public RectInt Viewport;
     public Color ClearColor;
     public bool ClearDepthOnly;
+    /// <summary>For geometry and text on a world-space canvas: its depth; null draws over everything.</summary>
+    public DepthPlane? Depth;
 }
 
 /// <summary>A run of text with one style, positioned on its baseline in the text's layout space (pixels, y down).</summary>
@@ -147,11 +160,15 @@ public sealed class DrawList
     /// </summary>
     public int OverlayStart { get; set; } = -1;
 
+    /// <summary>The depth given to the geometry and text added from now on (set around a world-space canvas's graphics).</summary>
+    public DepthPlane? CurrentDepth { get; set; }
+
     public void Begin(int width, int height)
     {
         Width = width;
         Height = height;
         OverlayStart = -1;
+        CurrentDepth = null;
         Commands.Clear();
         VertexCount = IndexCount = 0;
     }
@@ -182,14 +199,14 @@ public sealed class DrawList
         {
             var last = Commands[^1];
             if (last.Kind == DrawKind.Geometry && ReferenceEquals(last.Texture, texture) && last.Blend == blend
-                && last.Clip == clip && last.IndexStart + last.IndexCount == indexStart)
+                && last.Clip == clip && last.Depth == CurrentDepth && last.IndexStart + last.IndexCount == indexStart)
             {
                 last.IndexCount += indexCount;
                 Commands[^1] = last;
                 return;
             }
         }
-        Commands.Add(new DrawCommand { Kind = DrawKind.Geometry, Texture = texture, Blend = blend, Clip = clip, IndexStart = indexStart, IndexCount = indexCount });
+        Commands.Add(new DrawCommand { Kind = DrawKind.Geometry, Texture = texture, Blend = blend, Clip = clip, IndexStart = indexStart, IndexCount = indexCount, Depth = CurrentDepth });
     }
 
     /// <summary>Adds an axis-aligned or transformed quad given its four corners (top-left, top-right, bottom-right, bottom-left).</summary>
@@ -208,7 +225,7 @@ public sealed class DrawList
     }
 
     public void AddText(TextDraw text, RectInt? clip) =>
-        Commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Clip = clip });
+        Commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Clip = clip, Depth = CurrentDepth });
 
     public void AddMesh(MeshDraw mesh, Texture2D? texture, BlendMode blend) =>
         Commands.Add(new DrawCommand { Kind = DrawKind.Mesh, Mesh = mesh, Texture = texture, Blend = blend });
