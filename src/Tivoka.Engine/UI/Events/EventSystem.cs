@@ -130,7 +130,7 @@ public sealed class EventSystem
             _baseData.Reset();
             ExecuteEvents.Execute(_selected, _baseData, ExecuteEvents.SubmitHandler);
         }
-        // By index: a handler may not add pointers, but this must not allocate an enumerator either.
+        // By index, so walking the pointers allocates nothing.
         for (int i = 0; i < input.PointerCount; i++)
         {
             var state = input.PointerAt(i);
