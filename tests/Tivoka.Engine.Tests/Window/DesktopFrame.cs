@@ -32,7 +32,9 @@ public static class DesktopFrame
             });
             Assert.Equal(0, code);
         }
-        return SKBitmap.Decode(png) ?? throw new InvalidOperationException("no frame saved");
+        var frame = SKBitmap.Decode(png) ?? throw new InvalidOperationException("no frame saved");
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        return frame;
     }
 
     [DllImport("libc", EntryPoint = "setenv")]
