@@ -203,12 +203,20 @@ internal sealed class DrawListRenderer : IDisposable
                     if (!TryClip(cmd.Clip, bounds, out var clip)) break;
                     var dst = _batch.AllocIndices(cmd.IndexCount, out int start);
                     indices.Slice(cmd.IndexStart, cmd.IndexCount).CopyTo(dst);
+                    if (cmd.Depth is { } plane) SetDepth(target, dst, plane);
                     var tex = cmd.Texture is null ? _white : _textures.Get(cmd.Texture);
+                    _batch.DepthTest = cmd.Depth is not null;
                     _batch.AddTriangles(tex, Blend(cmd.Blend), Sampler(cmd.Texture), clip, start, cmd.IndexCount);
+                    _batch.DepthTest = false;
                     break;
                 }
                 case DrawKind.Text:
-                    if (cmd.Text is not null && TryClip(cmd.Clip, bounds, out var textClip)) _text.Draw(cmd.Text, textClip);
+                    if (cmd.Text is not null && TryClip(cmd.Clip, bounds, out var textClip))
+                    {
+                        _batch.DepthTest = cmd.Depth is not null;
+                        _text.Draw(cmd.Text, textClip, cmd.Depth);
+                        _batch.DepthTest = false;
+                    }
                     break;
                 case DrawKind.Mesh:
                     if (cmd.Mesh is not null) _batch.AddMesh(cmd.Mesh, cmd.Texture, Blend(cmd.Blend));
@@ -219,6 +227,19 @@ internal sealed class DrawListRenderer : IDisposable
             }
         }
         return overlayBatch < 0 ? _batch.Batches.Count : overlayBatch;
+    }
+
+    /// <summary>
+    /// Gives the vertices of a world-space canvas's triangles their depth. The 2D projection maps
+    /// z to depth −z, so depth d is stored as −d and lands in the depth buffer where the meshes' is.
+    /// </summary>
+    private static void SetDepth(Span<VertexPositionColorTexture> vertices, ReadOnlySpan<int> indices, DepthPlane plane)
+    {
+        foreach (int i in indices)
+        {
+            ref var v = ref vertices[i];
+            v.Position.Z = -plane.At(v.Position.X, v.Position.Y);
+        }
     }
 
     /// <summary>The scissor rectangle inside the window; false when nothing of it is visible.</summary>
@@ -257,7 +278,8 @@ internal sealed class DrawListRenderer : IDisposable
         if (_vertexBuffer is null || _indexBuffer is null) return;
         _device.Viewport = new Viewport(full);
         _device.BlendState = !intoLayer ? b.Blend : ReferenceEquals(b.Blend, BlendState.Additive) ? LayerAdditive : LayerAlpha;
-        _device.DepthStencilState = DepthStencilState.None;
+        // World-space canvases are hidden by the meshes in front of them but do not hide each other.
+        _device.DepthStencilState = b.DepthTest && !intoLayer ? DepthStencilState.DepthRead : DepthStencilState.None;
         if (b.Clip is { } clip)
         {
             _device.RasterizerState = _scissored;

@@ -24,6 +24,8 @@ internal struct Batch
     public int IndexStart;
     public int IndexCount;
     public MeshDraw? Mesh;
+    /// <summary>Triangles of a world-space canvas: tested against the depth the meshes wrote.</summary>
+    public bool DepthTest;
     public Texture2D? MeshTexture;
     public DrawCommand Clear;
 }
@@ -46,8 +48,12 @@ internal sealed class FrameBatch
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
+    /// <summary>Whether the triangles added now are depth-tested (their vertices carry the depth).</summary>
+    public bool DepthTest { get; set; }
+
     public void Clear()
     {
+        DepthTest = false;
         Batches.Clear();
         VertexCount = IndexCount = 0;
     }
@@ -75,14 +81,14 @@ internal sealed class FrameBatch
         {
             var last = Batches[^1];
             if (last.Kind == BatchKind.Triangles && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Blend, blend)
-                && ReferenceEquals(last.Sampler, sampler) && last.Clip == clip && last.IndexStart + last.IndexCount == indexStart)
+                && ReferenceEquals(last.Sampler, sampler) && last.Clip == clip && last.DepthTest == DepthTest && last.IndexStart + last.IndexCount == indexStart)
             {
                 last.IndexCount += indexCount;
                 Batches[^1] = last;
                 return;
             }
         }
-        Batches.Add(new Batch { Kind = BatchKind.Triangles, Texture = texture, Blend = blend, Sampler = sampler, Clip = clip, IndexStart = indexStart, IndexCount = indexCount });
+        Batches.Add(new Batch { Kind = BatchKind.Triangles, Texture = texture, Blend = blend, Sampler = sampler, Clip = clip, IndexStart = indexStart, IndexCount = indexCount, DepthTest = DepthTest });
     }
 
     public void AddQuad(XnaTexture texture, BlendState blend, SamplerState sampler, XnaRectangle? clip,

@@ -34,11 +34,17 @@ internal sealed class TextRenderer(GraphicsDevice device, FontLibrary fonts, Fra
     private float _slant;
     private Matrix3x2 _transform;
     private XnaRectangle? _clip;
+    // The face's gradient while a run's face is drawn: its colours and the line's band in layout space.
+    private VerticalGradient? _gradient;
+    // A world-space canvas's depth plane in window pixels; null for overlay text.
+    private DepthPlane? _depth;
+    private float _bandTop, _bandHeight;
 
     public GraphicsDevice GraphicsDevice => device;
 
-    public void Draw(TextDraw draw, XnaRectangle? clip)
+    public void Draw(TextDraw draw, XnaRectangle? clip, DepthPlane? depth = null)
     {
+        _depth = depth;
         var m = draw.Transform;
         float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         if (scale <= 0) return;
@@ -60,8 +66,13 @@ internal sealed class TextRenderer(GraphicsDevice device, FontLibrary fonts, Fra
             for (int i = 0; i < runs.Count; i++)
                 DrawRun(runs[i], scale, Vector2.Zero, c, MathF.Max(0, e.Dilate) + e.OutlineWidth * 0.5f, 0);
         }
-        for (int i = 0; i < runs.Count; i++)
-            DrawRun(runs[i], scale, Vector2.Zero, Tinted(runs[i].Color, tint), MathF.Max(0, e.Dilate), 0);
+        _gradient = draw.Gradient;
+        try
+        {
+            for (int i = 0; i < runs.Count; i++)
+                DrawRun(runs[i], scale, Vector2.Zero, Tinted(runs[i].Color, tint), MathF.Max(0, e.Dilate), 0);
+        }
+        finally { _gradient = null; }
     }
 
     private static XnaColor Tinted(Color32 c, Color tint) =>
@@ -77,6 +88,12 @@ internal sealed class TextRenderer(GraphicsDevice device, FontLibrary fonts, Fra
         _rasterAscent = face.RasterAscent(height);
         _slant = run.Italic ? ItalicSlant : 0;
         var effect = blur > 0 ? FontSystemEffect.Blurry : FontSystemEffect.None;
+        if (_gradient is not null)
+        {
+            float k = run.Size / face.UnitsPerEm;
+            _bandTop = run.Baseline.Y - face.AscentUnits * k;
+            _bandHeight = MathF.Max(1e-3f, (face.AscentUnits + face.DescentUnits) * k);
+        }
 
         var baseline = run.Baseline + offset;
         var pen = baseline;
@@ -125,15 +142,27 @@ internal sealed class TextRenderer(GraphicsDevice device, FontLibrary fonts, Fra
     private VertexPositionColorTexture Place(in VertexPositionColorTexture v)
     {
         var local = new Vector2(_origin.X + v.Position.X * _unitsPerPixel, _origin.Y + (v.Position.Y - _rasterAscent) * _unitsPerPixel);
+        var color = Shaded(v.Color, local.Y);
         local.X += _slant * (_origin.Y - local.Y);
         var p = Vector2.Transform(local, _transform);
-        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), v.Color, v.TextureCoordinate);
+        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, Z(p)), color, v.TextureCoordinate);
     }
 
     private VertexPositionColorTexture Vertex(Vector2 local, Vector2 uv, XnaColor color)
     {
         var p = Vector2.Transform(local, _transform);
-        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), color, new XnaVector2(uv.X, uv.Y));
+        return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, Z(p)), Shaded(color, local.Y), new XnaVector2(uv.X, uv.Y));
+    }
+
+    // The 2D projection maps z to depth −z (see DrawListRenderer.SetDepth).
+    private float Z(Vector2 windowPoint) => _depth is { } plane ? -plane.At(windowPoint.X, windowPoint.Y) : 0;
+
+    /// <summary>The vertex colour times the gradient at that height of the line; colour is linear in y, so per vertex is exact.</summary>
+    private XnaColor Shaded(XnaColor c, float layoutY)
+    {
+        if (_gradient is not { } g) return c;
+        var k = g.At((layoutY - _bandTop) / _bandHeight);
+        return new XnaColor(c.R / 255f * k.R, c.G / 255f * k.G, c.B / 255f * k.B, c.A / 255f * k.A);
     }
 
     private static Vector2[] BuildRing()

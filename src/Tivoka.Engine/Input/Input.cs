@@ -66,6 +66,12 @@ public sealed class InputState
         get { foreach (var id in _pointerOrder) yield return _pointers[id]; }
     }
     public PointerState? GetPointer(int id) => _pointers.TryGetValue(id, out var p) ? p : null;
+
+    /// <summary>How many pointers have been seen; with <see cref="PointerAt"/> walks them without allocating.</summary>
+    public int PointerCount => _pointerOrder.Count;
+
+    /// <summary>The pointer seen <paramref name="index"/>-th (the order they first appeared in).</summary>
+    public PointerState PointerAt(int index) => _pointers[_pointerOrder[index]];
     public Vector2 MousePosition => _pointers.TryGetValue(0, out var p) ? p.Position : Vector2.Zero;
     public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
     public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);

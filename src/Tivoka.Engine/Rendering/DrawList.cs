@@ -36,6 +36,17 @@ public enum DrawKind
     Clear,
 }
 
+/// <summary>
+/// The depth of 2D geometry laid on a plane in the world (a world-space canvas): at window pixel
+/// (x, y) the depth is A·x + B·y + C, in the 0..1 range of the camera's near and far planes that
+/// meshes use. Geometry with a plane is depth-tested against the meshes drawn before it, without
+/// writing depth.
+/// </summary>
+public readonly record struct DepthPlane(float A, float B, float C)
+{
+    public float At(float x, float y) => A * x + B * y + C;
+}
+
 /// <summary>One entry of the frame's draw list, drawn in order.</summary>
 public struct DrawCommand
 {
@@ -53,6 +64,8 @@ public struct DrawCommand
     public RectInt Viewport;
     public Color ClearColor;
     public bool ClearDepthOnly;
+    /// <summary>For geometry and text on a world-space canvas: its depth; null draws over everything.</summary>
+    public DepthPlane? Depth;
 }
 
 /// <summary>A run of text with one style, positioned on its baseline in the text's layout space (pixels, y down).</summary>
@@ -86,6 +99,16 @@ public readonly record struct TextEffects(
 }
 
 /// <summary>
+/// A colour ramp from the top of each line (its ascent) to the bottom (its descent), multiplying the
+/// face's colour: the same band for every glyph of a line, whatever its own height.
+/// </summary>
+public readonly record struct VerticalGradient(Color Top, Color Bottom)
+{
+    /// <summary>The colour at <paramref name="t"/> (0 at the top, 1 at the bottom, clamped).</summary>
+    public Color At(float t) => Color.Lerp(Top, Bottom, Math.Clamp(t, 0f, 1f));
+}
+
+/// <summary>
 /// Text to draw: runs in layout space, the transform from layout space to window pixels, a tint
 /// that multiplies every run's colour (canvas group alpha) and the effects.
 /// </summary>
@@ -95,6 +118,8 @@ public sealed class TextDraw
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
     public Color Tint { get; set; } = Color.White;
     public TextEffects Effects { get; set; }
+    /// <summary>Multiplies the face (not the outline or the underlay) line by line; null for flat colour.</summary>
+    public VerticalGradient? Gradient { get; set; }
 }
 
 /// <summary>A mesh with its material seen through a camera; matrices in System.Numerics row-vector form.</summary>
@@ -135,11 +160,15 @@ public sealed class DrawList
     /// </summary>
     public int OverlayStart { get; set; } = -1;
 
+    /// <summary>The depth given to the geometry and text added from now on (set around a world-space canvas's graphics).</summary>
+    public DepthPlane? CurrentDepth { get; set; }
+
     public void Begin(int width, int height)
     {
         Width = width;
         Height = height;
         OverlayStart = -1;
+        CurrentDepth = null;
         Commands.Clear();
         VertexCount = IndexCount = 0;
     }
@@ -170,14 +199,14 @@ public sealed class DrawList
         {
             var last = Commands[^1];
             if (last.Kind == DrawKind.Geometry && ReferenceEquals(last.Texture, texture) && last.Blend == blend
-                && last.Clip == clip && last.IndexStart + last.IndexCount == indexStart)
+                && last.Clip == clip && last.Depth == CurrentDepth && last.IndexStart + last.IndexCount == indexStart)
             {
                 last.IndexCount += indexCount;
                 Commands[^1] = last;
                 return;
             }
         }
-        Commands.Add(new DrawCommand { Kind = DrawKind.Geometry, Texture = texture, Blend = blend, Clip = clip, IndexStart = indexStart, IndexCount = indexCount });
+        Commands.Add(new DrawCommand { Kind = DrawKind.Geometry, Texture = texture, Blend = blend, Clip = clip, IndexStart = indexStart, IndexCount = indexCount, Depth = CurrentDepth });
     }
 
     /// <summary>Adds an axis-aligned or transformed quad given its four corners (top-left, top-right, bottom-right, bottom-left).</summary>
@@ -196,7 +225,7 @@ public sealed class DrawList
     }
 
     public void AddText(TextDraw text, RectInt? clip) =>
-        Commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Clip = clip });
+        Commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = text, Clip = clip, Depth = CurrentDepth });
 
     public void AddMesh(MeshDraw mesh, Texture2D? texture, BlendMode blend) =>
         Commands.Add(new DrawCommand { Kind = DrawKind.Mesh, Mesh = mesh, Texture = texture, Blend = blend });

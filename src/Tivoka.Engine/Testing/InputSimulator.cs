@@ -6,10 +6,16 @@ namespace Tivoka.Engine.Testing;
 /// Drives a <see cref="HeadlessHost"/> through the same input path as the real mouse and keyboard:
 /// every gesture feeds <see cref="InputState"/> and steps frames, so the event system sees exactly
 /// what it would see on the desktop. Positions are screen pixels, origin bottom-left; the mouse is pointer 0.
+/// <see cref="Touch"/> (pointer 1) is a second finger that can be held, moved and lifted while the
+/// mouse is down, for controls that take more than one pointer at once.
 /// </summary>
 public sealed class InputSimulator(HeadlessHost host)
 {
     private InputState Input => host.Host.Input;
+    private SimulatedPointer? _touch;
+
+    /// <summary>A second pointer (a finger, id 1) beside the mouse.</summary>
+    public SimulatedPointer Touch => _touch ??= new SimulatedPointer(host, 1);
 
     /// <summary>Where the simulated mouse is.</summary>
     public Vector2 Position { get; private set; }
@@ -106,5 +112,83 @@ public sealed class InputSimulator(HeadlessHost host)
         if (shift) Input.KeyUp(Engine.Key.LeftShift);
         if (control) Input.KeyUp(Engine.Key.LeftControl);
         host.Step();
+    }
+}
+
+/// <summary>
+/// A simulated touch pointer. Each gesture feeds the input and steps a frame, like the mouse's; the
+/// <c>…Only</c> forms feed without stepping, so two pointers can change within one frame.
+/// </summary>
+public sealed class SimulatedPointer
+{
+    private readonly HeadlessHost _host;
+
+    internal SimulatedPointer(HeadlessHost host, int id)
+    {
+        _host = host;
+        Id = id;
+    }
+
+    public int Id { get; }
+
+    /// <summary>Where the pointer is (or was lifted).</summary>
+    public Vector2 Position { get; private set; }
+
+    public bool Held { get; private set; }
+
+    public void PressOnly(Vector2 screenPoint)
+    {
+        Position = screenPoint;
+        Held = true;
+        _host.Host.Input.PointerDown(Id, screenPoint);
+    }
+
+    public void MoveOnly(Vector2 screenPoint)
+    {
+        Position = screenPoint;
+        _host.Host.Input.PointerMove(Id, screenPoint);
+    }
+
+    public void ReleaseOnly()
+    {
+        Held = false;
+        _host.Host.Input.PointerUp(Id, Position);
+    }
+
+    /// <summary>Puts the finger down there and steps a frame.</summary>
+    public void Press(Vector2 screenPoint)
+    {
+        PressOnly(screenPoint);
+        _host.Step();
+    }
+
+    /// <summary>Moves the finger (held or not) and steps a frame.</summary>
+    public void MoveTo(Vector2 screenPoint)
+    {
+        MoveOnly(screenPoint);
+        _host.Step();
+    }
+
+    /// <summary>Lifts the finger where it is and steps a frame.</summary>
+    public void Release()
+    {
+        ReleaseOnly();
+        _host.Step();
+    }
+
+    /// <summary>Press, a frame, release, a frame.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Press(screenPoint);
+        Release();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in equal steps (a frame each) and lifts there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        if (steps < 1) throw new ArgumentOutOfRangeException(nameof(steps));
+        Press(from);
+        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, (float)i / steps));
+        Release();
     }
 }

@@ -4,8 +4,9 @@ using Tivoka.Engine.Rendering;
 namespace Tivoka.Engine;
 
 /// <summary>
-/// Draws the canvases after the cameras: first world-space canvases through their cameras (by
-/// camera depth), then overlay canvases. Each sorting root (a root canvas, or a nested one that
+/// Draws the overlay canvases after the cameras. World-space canvases are drawn by the camera that
+/// sees them, sorted with its meshes (<see cref="DrawWorldCanvas"/>), each graphic on its plane in
+/// the depth buffer so that meshes in front hide it. Each sorting root (a root canvas, or a nested one that
 /// overrides sorting) takes its own slot in ascending sorting order, ties in hierarchy order.
 /// Within a slot the tree is drawn depth-first, parent before children, later siblings on top,
 /// with canvas-group alpha and rect-mask clips accumulated on the way down.
@@ -55,9 +56,27 @@ internal sealed class UiRenderPass : IRenderPass
         for (int i = 0; i < _rootCount; i++)
         {
             int k = _order[i];
-            if (_keys[k].Group >= 0) DrawCanvas(_roots[k], _modes[k]);
+            if (_keys[k].Group > 0) DrawCanvas(_roots[k], _modes[k]);
         }
         _list = null!;
+    }
+
+    /// <summary>
+    /// Draws one world-space sorting root (a root canvas, or a nested one that overrides sorting,
+    /// with <paramref name="mode"/> its root) through its camera; called by the camera pass in its
+    /// place among the meshes.
+    /// </summary>
+    internal void DrawWorldCanvas(DrawList list, Canvas canvas, Canvas mode)
+    {
+        _list = list;
+        _height = list.Height;
+        _screen = _overlay = new ClipRegion(false, 0, 0, list.Width, list.Height, null);
+        try { DrawCanvas(canvas, mode); }
+        finally
+        {
+            list.CurrentDepth = null;
+            _list = null!;
+        }
     }
 
     private void DrawCanvas(Canvas canvas, Canvas mode)
@@ -124,6 +143,11 @@ internal sealed class UiRenderPass : IRenderPass
         {
             var w = m * _worldToScreen;
             toScreen = new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41, w.M42);
+            // The depth of the rectangle's plane as a function of the window pixel it lands on.
+            float det = w.M11 * w.M22 - w.M21 * w.M12;
+            if (MathF.Abs(det) < 1e-9f) return; // seen edge-on
+            float a = (w.M13 * w.M22 - w.M23 * w.M12) / det, b = (w.M23 * w.M11 - w.M13 * w.M21) / det;
+            _list.CurrentDepth = new DepthPlane(a, b, w.M43 - a * w.M41 - b * w.M42);
         }
         else toScreen = new Matrix3x2(m.M11, -m.M12, m.M21, -m.M22, m.M41, _height - m.M42);
 

@@ -148,4 +148,43 @@ public sealed class CameraRenderPassTests
         h.Load(() => Piece("P", 0, Sprite()));
         Assert.Empty(h.Host.BuildDrawList(100, 100).Commands);
     }
+
+    [Fact]
+    public void AWorldSpaceCanvasSortsAmongTheMeshesByDistanceAndCarriesItsDepth()
+    {
+        using var h = new HeadlessHost(200, 100);
+        Canvas canvas = null!;
+        h.Load(() =>
+        {
+            var cam = Cam("Cam", 0);
+            cam.NearClipPlane = 0;
+            cam.FarClipPlane = 20;
+            Piece("Far", 5, Sprite());
+            Piece("Near", 1, Sprite());
+            var go = new GameObject("Plate", typeof(RectTransform));
+            canvas = go.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            canvas.WorldCamera = cam;
+            canvas.RectTransform.SizeDelta = new Vector2(2, 1);
+            canvas.RectTransform.LocalPosition = new Vector3(0, 0, 3);
+            var image = Engine.Ui.Create<Image>("Image", canvas.Transform);
+            image.RectTransform.Stretch();
+            // Tilted: its depth changes up the screen.
+            canvas.Transform.LocalEulerAngles = new Vector3(-30, 0, 0);
+            new GameObject("Hud", typeof(RectTransform)).AddComponent<Canvas>();
+        });
+        var list = h.Host.BuildDrawList(200, 100);
+        // The sprites sort in the canvases' transparent queue, so all three go back to front.
+        Assert.Equal(["clear 0.19", "mesh 5", "Geometry", "mesh 1"], Describe(list).Select(d => d.StartsWith("clear") ? "clear 0.19" : d));
+        var plate = list.Commands[2];
+        Assert.True(list.OverlayStart > 2, "a world-space canvas draws with the cameras, not in the overlay");
+        var plane = Assert.IsType<DepthPlane>(plate.Depth);
+        // Depth at the canvas's centre (the window's centre): 13 of the camera's 20 units.
+        Assert.Equal(13f / 20f, plane.At(100, 50), 3);
+        // Its top edge, turned towards the camera: world (0, 0.433, 2.75), 10 px a unit above the centre.
+        float rise = 0.5f * MathF.Cos(MathF.PI / 6);
+        Assert.Equal(12.75f / 20f, plane.At(100, 50 - rise * 10), 3);
+        canvas.WorldCamera = null;
+        Assert.DoesNotContain(h.Host.BuildDrawList(200, 100).Commands, c => c.Depth is not null);
+    }
 }

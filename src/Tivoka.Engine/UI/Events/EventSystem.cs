@@ -3,11 +3,16 @@ using System.Numerics;
 namespace Tivoka.Engine;
 
 /// <summary>
-/// Routes the mouse and the keyboard to UI objects, once per frame before every Update. One per
+/// Routes the pointers and the keyboard to UI objects, once per frame before every Update. One per
 /// host (<see cref="Current"/>). Each frame: the selected object gets its update event (and Enter
-/// submits it unless that was used); then the pointer is raycast and press, release, click,
-/// enter/exit, drag and wheel events go to the nearest handlers above the hit. A drag that begins
+/// submits it unless that was used); then each pointer is raycast and press, release, click,
+/// enter/exit, drag and wheel events go to the nearest handlers above its hit. A drag that begins
 /// on another handler than the pressed one takes the press away, so the click is lost.
+/// Pointers are routed one after another in the order they first appeared, each with its own
+/// <see cref="PointerEventData"/>: two fingers (or the mouse and a finger) hold two presses and two
+/// drags at once, and a handler tells them apart by <see cref="PointerEventData.PointerId"/>. The
+/// mouse is pointer 0 and alone gets the wheel; another pointer is a touch, routed only while it is
+/// down or on the frame it lifts, after which it leaves whatever it was over.
 /// </summary>
 public sealed class EventSystem
 {
@@ -15,19 +20,25 @@ public sealed class EventSystem
     public const float MultiClickSeconds = 0.3f;
 
     private readonly GameHost _host;
-    private readonly PointerEventData _pointer;
+    private readonly List<Route> _routes = new();
     private readonly BaseEventData _baseData;
-    private readonly List<GameObject> _hovered = new();
     private readonly List<GameObject> _hoverScratch = new();
     private readonly List<Selectable> _fades = new();
     private GameObject? _selected;
     private bool _selectionGuard;
-    private int _raycastVersion = -1;
+
+    /// <summary>One pointer's routing: its event data, what it hovers and when it was last raycast.</summary>
+    private sealed class Route(PointerEventData data)
+    {
+        public readonly PointerEventData Data = data;
+        public readonly List<GameObject> Hovered = new();
+        public int RaycastVersion = -1;
+    }
 
     private EventSystem(GameHost host)
     {
         _host = host;
-        _pointer = new PointerEventData(this, 0);
+        _routes.Add(new Route(new PointerEventData(this, 0)));
         _baseData = new BaseEventData(this);
     }
 
@@ -44,7 +55,15 @@ public sealed class EventSystem
     public GameObject? CurrentSelectedGameObject => _selected;
 
     /// <summary>The mouse's routing state: what it is over, pressed and dragging.</summary>
-    public PointerEventData Pointer => _pointer;
+    public PointerEventData Pointer => _routes[0].Data;
+
+    /// <summary>The routing state of the pointer with this id, or null when it has never been seen.</summary>
+    public PointerEventData? GetPointer(int pointerId)
+    {
+        foreach (var r in _routes)
+            if (r.Data.PointerId == pointerId) return r.Data;
+        return null;
+    }
 
     internal static void Install(GameHost host)
     {
@@ -80,7 +99,10 @@ public sealed class EventSystem
     }
 
     /// <summary>True when the mouse is over a UI raycast target.</summary>
-    public bool IsPointerOverGameObject() => _pointer.PointerCurrentRaycast.IsValid;
+    public bool IsPointerOverGameObject() => Pointer.PointerCurrentRaycast.IsValid;
+
+    /// <summary>True when that pointer is over a UI raycast target (a lifted touch is over nothing).</summary>
+    public bool IsPointerOverGameObject(int pointerId) => GetPointer(pointerId)?.PointerCurrentRaycast.IsValid == true;
 
     /// <summary>The top UI graphic at a screen point (pixels, origin bottom-left).</summary>
     public RaycastResult Raycast(Vector2 screenPoint) => UiRaycaster.Raycast(screenPoint);
@@ -108,37 +130,59 @@ public sealed class EventSystem
             _baseData.Reset();
             ExecuteEvents.Execute(_selected, _baseData, ExecuteEvents.SubmitHandler);
         }
-        if (input.GetPointer(0) is { } state) ProcessPointer(input, state);
+        // By index, so walking the pointers allocates nothing.
+        for (int i = 0; i < input.PointerCount; i++)
+        {
+            var state = input.PointerAt(i);
+            if (state.Id == 0) ProcessPointer(_routes[0], input, state);
+            else if (state.Pressed || state.ReleasedThisFrame) ProcessPointer(RouteFor(state.Id), input, state);
+        }
     }
 
-    private void ProcessPointer(InputState input, PointerState state)
+    private Route? GetRoute(int pointerId)
     {
-        var p = _pointer;
+        foreach (var r in _routes)
+            if (r.Data.PointerId == pointerId) return r;
+        return null;
+    }
+
+    private Route RouteFor(int pointerId)
+    {
+        if (GetRoute(pointerId) is { } known) return known;
+        var route = new Route(new PointerEventData(this, pointerId));
+        _routes.Add(route);
+        return route;
+    }
+
+    private void ProcessPointer(Route route, InputState input, PointerState state)
+    {
+        var p = route.Data;
         // A still pointer over a still scene hits what it hit last frame.
-        if (!input.Idle || Transform.GlobalVersion != _raycastVersion || p.PointerCurrentRaycast.GameObject is { IsDestroyed: true })
+        if (!input.Idle || Transform.GlobalVersion != route.RaycastVersion || p.PointerCurrentRaycast.GameObject is { IsDestroyed: true })
         {
             p.PointerCurrentRaycast = UiRaycaster.Raycast(state.Position);
-            _raycastVersion = Transform.GlobalVersion;
+            route.RaycastVersion = Transform.GlobalVersion;
         }
         p.Position = state.Position;
         p.Delta = state.Delta;
-        p.ScrollDelta = input.ScrollDelta;
+        p.ScrollDelta = state.Id == 0 ? input.ScrollDelta : Vector2.Zero;
         p.Button = PointerButton.Left;
         var over = p.PointerCurrentRaycast.GameObject;
 
         if (state.PressedThisFrame && state.ReleasedThisFrame && state.Pressed)
         {
             // Released and pressed again between two frames: finish the old press first.
-            Release(over);
-            Press(over);
+            Release(p, over);
+            Press(p, over);
         }
         else
         {
-            if (state.PressedThisFrame) Press(over);
-            if (state.ReleasedThisFrame) Release(over);
+            if (state.PressedThisFrame) Press(p, over);
+            if (state.ReleasedThisFrame) Release(p, over);
         }
-        UpdateHover(over);
-        Drag();
+        if (state.Id != 0 && !state.Pressed) Leave(route);
+        else UpdateHover(route, over);
+        Drag(p);
         if (p.IsScrolling)
         {
             p.Reset();
@@ -146,9 +190,16 @@ public sealed class EventSystem
         }
     }
 
-    private void Press(GameObject? over)
+    /// <summary>A lifted touch is over nothing: what it hovered gets exit, and its raycast is forgotten.</summary>
+    private void Leave(Route route)
     {
-        var p = _pointer;
+        route.Data.PointerCurrentRaycast = default;
+        route.RaycastVersion = -1;
+        UpdateHover(route, null);
+    }
+
+    private void Press(PointerEventData p, GameObject? over)
+    {
         p.Reset();
         p.EligibleForClick = true;
         p.Dragging = false;
@@ -170,9 +221,8 @@ public sealed class EventSystem
         if (p.PointerDrag is not null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.InitializePotentialDragHandler);
     }
 
-    private void Release(GameObject? over)
+    private void Release(PointerEventData p, GameObject? over)
     {
-        var p = _pointer;
         p.Reset();
         var pressed = p.PointerPress;
         ExecuteEvents.Execute(pressed, p, ExecuteEvents.PointerUpHandler);
@@ -189,9 +239,8 @@ public sealed class EventSystem
         p.PointerDrag = null;
     }
 
-    private void Drag()
+    private void Drag(PointerEventData p)
     {
-        var p = _pointer;
         if (p.PointerDrag is null || !p.IsPointerMoving) return;
         if (p.PointerDrag.IsDestroyed) { p.PointerDrag = null; p.Dragging = false; return; }
         if (!p.Dragging && ShouldStartDrag(p))
@@ -218,20 +267,21 @@ public sealed class EventSystem
         !p.UseDragThreshold || (p.Position - p.PressPosition).LengthSquared() >= (float)PixelDragThreshold * PixelDragThreshold;
 
     /// <summary>Exit goes to each object the pointer left (the hit and its ancestors), enter to each it entered; shared ancestors get neither.</summary>
-    private void UpdateHover(GameObject? over)
+    private void UpdateHover(Route route, GameObject? over)
     {
-        var p = _pointer;
+        var p = route.Data;
+        var hovered = route.Hovered;
         if (ReferenceEquals(over, p.PointerEnter) && (over is null || !over.IsDestroyed)) return;
         _hoverScratch.Clear();
         for (var t = over?.Transform; t is not null; t = t.Parent) _hoverScratch.Add(t.GameObject);
         p.Reset();
-        foreach (var old in _hovered)
+        foreach (var old in hovered)
             if (!old.IsDestroyed && !_hoverScratch.Contains(old)) ExecuteEvents.Execute(old, p, ExecuteEvents.PointerExitHandler);
         p.PointerEnter = over;
         foreach (var now in _hoverScratch)
-            if (!_hovered.Contains(now)) ExecuteEvents.Execute(now, p, ExecuteEvents.PointerEnterHandler);
-        _hovered.Clear();
-        _hovered.AddRange(_hoverScratch);
+            if (!hovered.Contains(now)) ExecuteEvents.Execute(now, p, ExecuteEvents.PointerEnterHandler);
+        hovered.Clear();
+        hovered.AddRange(_hoverScratch);
     }
 
     private void TickFades()

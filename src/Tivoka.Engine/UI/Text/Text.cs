@@ -32,6 +32,7 @@ public sealed class Text : Graphic, ILayoutElement
     private bool _underlay;
     private Color _underlayColor = new(0, 0, 0, 0.5f);
     private Vector2 _underlayOffset;
+    private VerticalGradient? _gradient;
 
     [NonSerialized] private readonly ParsedText _parsed = new();
     [NonSerialized] private readonly TextLayout _layout;
@@ -118,6 +119,12 @@ public sealed class Text : Graphic, ILayoutElement
     public float UnderlayOffsetY { get => _underlayOffset.Y; set => SetLook(ref _underlayOffset.Y, value); }
     public float UnderlayDilate { get => _underlayDilate; set => SetLook(ref _underlayDilate, value); }
     public float UnderlaySoftness { get => _underlaySoftness; set => SetLook(ref _underlaySoftness, value); }
+
+    /// <summary>
+    /// A vertical colour gradient over the face, top colour at each line's ascent and bottom colour at
+    /// its descent, multiplying the text's colour (and any colour tag); null (the default) is flat.
+    /// </summary>
+    public VerticalGradient? ColorGradient { get => _gradient; set => SetLook(ref _gradient, value); }
 
     /// <summary>Number of laid-out lines (hidden ones included).</summary>
     public int LineCount { get { EnsureLayout(); return _layout.LineCount; } }
@@ -240,6 +247,7 @@ public sealed class Text : Graphic, ILayoutElement
         var tint = TransitionTint;
         _draw.Tint = tint with { A = tint.A * context.Alpha };
         _draw.Effects = Effects(_laidFontSize);
+        _draw.Gradient = _gradient;
         var clip = context.Clip;
         if (_overflow == TextOverflowModes.Masking) clip = Intersect(clip, ScreenBounds(rect, context.LocalToScreen));
         list.AddText(_draw, clip);
