@@ -1,24 +1,18 @@
 using System.Net.WebSockets;
+using System.Threading.Channels;
 
 namespace Tivoka.Server.Arena;
 
 /// <summary>
 /// One arena connection: reads whole text messages (bounded in size and rate) and hands them to the
-/// hub; writes from a queue of its own, so a fight never waits for a slow socket: a free socket is
-/// written on the sender's thread, a busy one gets the messages of the send under way in its next write. <see cref="Finish"/>
+/// hub; writes from a queue of its own, so a fight never waits for a slow socket. <see cref="Finish"/>
 /// sends a last message (an "err" or an "over"), then closes.
 /// </summary>
 internal sealed class ArenaPeer
 {
     private const int QueueLimit = 512;
     private readonly WebSocket _socket;
-    // The messages not yet written, and the drain's state; all under _lock.
-    private readonly Queue<byte[]> _queue = new();
-    private readonly List<byte[]> _batch = new();
-    private bool _draining;
-    private bool _closing;
-    private bool _closed;
-    private readonly TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit) { SingleReader = true });
     private readonly ArenaOptions _options;
     private readonly ArenaWire? _wire;
     // Messages sent while the loop holds the peer (one room's tick), handed over together.
@@ -69,16 +63,11 @@ internal sealed class ArenaPeer
 
     public bool Finished => Volatile.Read(ref _finished) != 0;
 
-    /// <summary>
-    /// Sends a message. It goes out on the caller's thread when the socket is free (a copy into the
-    /// connection's buffer), else joins the queue of the send under way; a client that does not read is
-    /// cut off rather than let the queue grow.
-    /// </summary>
+    /// <summary>Queues a message; a client that does not read is cut off rather than let the queue grow.</summary>
     public void Send(byte[] message)
     {
         if (Finished)
             return;
-        bool drain;
         lock (_lock)
         {
             if (_holds > 0)
@@ -86,13 +75,11 @@ internal sealed class ArenaPeer
                 (_pending ??= new(4)).Add(message);
                 return;
             }
-            drain = Enqueue(message);
+            Queue(message);
         }
-        if (drain)
-            _ = WriteOutAsync();
     }
 
-    /// <summary>Until the matching <see cref="Release"/>, sends wait, so that one tick's messages go out in one write.</summary>
+    /// <summary>Until the matching <see cref="Release"/>, sends wait, so that one tick's messages reach the writer together.</summary>
     public void Hold()
     {
         lock (_lock)
@@ -101,15 +88,32 @@ internal sealed class ArenaPeer
 
     public void Release()
     {
-        bool drain;
         lock (_lock)
         {
             if (--_holds > 0)
                 return;
-            drain = EnqueuePending();
+            QueuePending();
         }
-        if (drain)
-            _ = WriteOutAsync();
+    }
+
+    // Under _lock.
+    private void QueuePending()
+    {
+        if (_pending is not { Count: > 0 } pending)
+            return;
+        foreach (var m in pending)
+            Queue(m);
+        pending.Clear();
+    }
+
+    // Under _lock.
+    private void Queue(byte[] message)
+    {
+        if (!_out.Writer.TryWrite(message))
+        {
+            _out.Writer.TryComplete();
+            _socket.Abort();
+        }
     }
 
     /// <summary>Sends <paramref name="last"/> (when given) and closes; later calls and sends do nothing.</summary>
@@ -117,130 +121,19 @@ internal sealed class ArenaPeer
     {
         if (Interlocked.Exchange(ref _finished, 1) != 0)
             return;
-        bool drain;
         lock (_lock)
         {
-            drain = EnqueuePending();
+            QueuePending();
             if (last is not null)
-                drain |= Enqueue(last);
-            _closing = true;
-            if (!_draining)
-                drain = _draining = true;
-        }
-        if (drain)
-            _ = WriteOutAsync();
-    }
-
-    // Under _lock. True when the caller is to start the drain.
-    private bool EnqueuePending()
-    {
-        var drain = false;
-        if (_pending is { Count: > 0 } pending)
-        {
-            foreach (var m in pending)
-                drain |= Enqueue(m);
-            pending.Clear();
-        }
-        return drain;
-    }
-
-    // Under _lock.
-    private bool Enqueue(byte[] message)
-    {
-        // After the last message nothing more joins the queue.
-        if (_closing)
-            return false;
-        if (_queue.Count >= QueueLimit)
-        {
-            _queue.Clear();
-            _closing = _closed = true;
-            _socket.Abort();
-            return false;
-        }
-        _queue.Enqueue(message);
-        if (_draining)
-            return false;
-        _draining = true;
-        return true;
-    }
-
-    // One drain at a time: it takes everything queued, writes it as one batch, and goes on while more
-    // arrived. It runs synchronously on the sender's thread until a write has to wait for the client.
-    private async Task WriteOutAsync()
-    {
-        try
-        {
-            while (true)
-            {
-                lock (_lock)
-                {
-                    if (_closed)
-                        return;
-                    if (_queue.Count == 0)
-                    {
-                        if (!_closing)
-                        {
-                            _draining = false;
-                            return;
-                        }
-                        _closed = true;
-                    }
-                    else
-                    {
-                        while (_queue.TryDequeue(out var m))
-                            _batch.Add(m);
-                    }
-                }
-                if (_batch.Count == 0)
-                {
-                    await CloseAsync();
-                    return;
-                }
-                _wire?.Hold();
-                foreach (var m in _batch)
-                    await _socket.SendAsync(m.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
-                _batch.Clear();
-                if (_wire is not null)
-                    await _wire.ReleaseAsync(CancellationToken.None);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
-        {
-            lock (_lock)
-            {
-                _closing = _closed = true;
-                _queue.Clear();
-            }
-            _batch.Clear();
-            _socket.Abort();
-            _written.TrySetResult();
-        }
-    }
-
-    private async Task CloseAsync()
-    {
-        try
-        {
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var limit = new CancellationTokenSource(2000);
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
-        {
-            _socket.Abort();
-        }
-        finally
-        {
-            _written.TrySetResult();
+                _out.Writer.TryWrite(last);
+            _out.Writer.TryComplete();
         }
     }
 
     /// <summary>Runs the connection until it closes. <paramref name="onMessage"/> gets each text message; null means the socket sent junk and the peer is done.</summary>
     public async Task RunAsync(Action<ArenaPeer, ReadOnlyMemory<byte>> onMessage, Action<ArenaPeer, string, string> onRefuse, Action<ArenaPeer> onGone)
     {
-        var writer = _written.Task;
+        var writer = WriteAsync();
         var buffer = new byte[_options.MaxMessageBytes + 1];
         try
         {
@@ -325,6 +218,32 @@ internal sealed class ArenaPeer
             return false;
         _tokens--;
         return true;
+    }
+
+    private async Task WriteAsync()
+    {
+        try
+        {
+            // Whatever is queued when the writer wakes goes out as one write to the connection.
+            var reader = _out.Reader;
+            while (await reader.WaitToReadAsync())
+            {
+                _wire?.Hold();
+                while (reader.TryRead(out var m))
+                    await _socket.SendAsync(m, WebSocketMessageType.Text, true, CancellationToken.None);
+                if (_wire is not null)
+                    await _wire.ReleaseAsync(CancellationToken.None);
+            }
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var limit = new CancellationTokenSource(2000);
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            _socket.Abort();
+        }
     }
 
     public void Abort() => _socket.Abort();
