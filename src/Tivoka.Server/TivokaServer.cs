@@ -122,7 +122,6 @@ public sealed class TivokaServer : IAsyncDisposable
                 await http.Response.WriteAsync(ApiIntake.Broken);
             }
         });
-        app.Use(Arena.ArenaWire.Wrap);
         app.UseWebSockets();
         app.Map(Arena.ArenaHub.Path, http => http.RequestServices.GetRequiredService<Arena.ArenaHub>().AcceptAsync(http));
         app.MapWebApi();

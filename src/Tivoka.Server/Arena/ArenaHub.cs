@@ -79,7 +79,7 @@ internal sealed class ArenaHub : IAsyncDisposable
             DangerousEnableCompression = false,
             KeepAliveInterval = TimeSpan.Zero,
         });
-        var peer = new ArenaPeer(socket, _options, Environment.TickCount64, ArenaWire.Of(http));
+        var peer = new ArenaPeer(socket, _options, Environment.TickCount64);
         lock (_gate)
             _peers.Add(peer);
         await peer.RunAsync(OnMessage, Refuse, OnGone);
@@ -453,7 +453,6 @@ internal sealed class ArenaHub : IAsyncDisposable
         var next = Stopwatch.GetTimestamp() + period;
         var events = new List<WarRoom.Event>();
         var rooms = new List<WarRoom>();
-        var held = new List<ArenaPeer>();
         var micros = new long[10 * WarRoom.TickRate];
         long ticks = 0;
         while (!_stopping)
@@ -478,27 +477,10 @@ internal sealed class ArenaHub : IAsyncDisposable
             foreach (var room in rooms)
             {
                 events.Clear();
-                held.Clear();
-                try
-                {
-                    lock (room.Gate)
-                    {
-                        foreach (var f in room.Fighters)
-                            if (f.Peer is { } p)
-                            {
-                                p.Hold();
-                                held.Add(p);
-                            }
-                        room.Step(events);
-                    }
-                    foreach (var e in events)
-                        Settle(room, e);
-                }
-                finally
-                {
-                    foreach (var p in held)
-                        p.Release();
-                }
+                lock (room.Gate)
+                    room.Step(events);
+                foreach (var e in events)
+                    Settle(room, e);
             }
             micros[ticks++ % micros.Length] = (Stopwatch.GetTimestamp() - started) * 1_000_000 / Stopwatch.Frequency;
             if (lane == 0 && ticks % 8 == 0)

@@ -14,19 +14,13 @@ internal sealed class ArenaPeer
     private readonly WebSocket _socket;
     private readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit) { SingleReader = true });
     private readonly ArenaOptions _options;
-    private readonly ArenaWire? _wire;
-    // Messages sent while the loop holds the peer (one room's tick), handed over together.
-    private readonly object _lock = new();
-    private List<byte[]>? _pending;
-    private int _holds;
     private double _tokens;
     private long _tokensAt;
     private int _finished;
 
-    public ArenaPeer(WebSocket socket, ArenaOptions options, long now, ArenaWire? wire = null)
+    public ArenaPeer(WebSocket socket, ArenaOptions options, long now)
     {
         _socket = socket;
-        _wire = wire;
         _options = options;
         _tokens = options.MessageBurst;
         _tokensAt = now;
@@ -68,47 +62,6 @@ internal sealed class ArenaPeer
     {
         if (Finished)
             return;
-        lock (_lock)
-        {
-            if (_holds > 0)
-            {
-                (_pending ??= new(4)).Add(message);
-                return;
-            }
-            Queue(message);
-        }
-    }
-
-    /// <summary>Until the matching <see cref="Release"/>, sends wait, so that one tick's messages reach the writer together.</summary>
-    public void Hold()
-    {
-        lock (_lock)
-            _holds++;
-    }
-
-    public void Release()
-    {
-        lock (_lock)
-        {
-            if (--_holds > 0)
-                return;
-            QueuePending();
-        }
-    }
-
-    // Under _lock.
-    private void QueuePending()
-    {
-        if (_pending is not { Count: > 0 } pending)
-            return;
-        foreach (var m in pending)
-            Queue(m);
-        pending.Clear();
-    }
-
-    // Under _lock.
-    private void Queue(byte[] message)
-    {
         if (!_out.Writer.TryWrite(message))
         {
             _out.Writer.TryComplete();
@@ -121,13 +74,9 @@ internal sealed class ArenaPeer
     {
         if (Interlocked.Exchange(ref _finished, 1) != 0)
             return;
-        lock (_lock)
-        {
-            QueuePending();
-            if (last is not null)
-                _out.Writer.TryWrite(last);
-            _out.Writer.TryComplete();
-        }
+        if (last is not null)
+            _out.Writer.TryWrite(last);
+        _out.Writer.TryComplete();
     }
 
     /// <summary>Runs the connection until it closes. <paramref name="onMessage"/> gets each text message; null means the socket sent junk and the peer is done.</summary>
@@ -224,16 +173,8 @@ internal sealed class ArenaPeer
     {
         try
         {
-            // Whatever is queued when the writer wakes goes out as one write to the connection.
-            var reader = _out.Reader;
-            while (await reader.WaitToReadAsync())
-            {
-                _wire?.Hold();
-                while (reader.TryRead(out var m))
-                    await _socket.SendAsync(m, WebSocketMessageType.Text, true, CancellationToken.None);
-                if (_wire is not null)
-                    await _wire.ReleaseAsync(CancellationToken.None);
-            }
+            await foreach (var m in _out.Reader.ReadAllAsync())
+                await _socket.SendAsync(m, WebSocketMessageType.Text, true, CancellationToken.None);
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var limit = new CancellationTokenSource(2000);
