@@ -17,9 +17,12 @@ public abstract class ServiceHostFixture : GameHostFixture, IAsyncLifetime
     protected TivokaServer? Server { get; set; }
     protected RawServiceClient Other { get; private set; } = null!;
 
+    /// <summary>Settings the service starts with, on top of its defaults.</summary>
+    protected virtual IReadOnlyDictionary<string, string?>? ServiceSettings => null;
+
     public virtual async Task InitializeAsync()
     {
-        Server = await TivokaServer.StartAsync(DataDir);
+        Server = await TivokaServer.StartAsync(DataDir, ServiceSettings);
         ApiBase.Site = Server.BaseUrl.ToString();
         Other = new RawServiceClient(Server, DataDir);
     }
