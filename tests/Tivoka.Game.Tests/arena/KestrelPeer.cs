@@ -62,7 +62,16 @@ public sealed class KestrelPeer : IAsyncDisposable
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
             var n = int.Parse(ctx.Request.Query["n"]!, System.Globalization.CultureInfo.InvariantCulture);
-            await ws.SendAsync(Encoding.ASCII.GetBytes(new string('a', n)), WebSocketMessageType.Text, true, ctx.RequestAborted);
+            try
+            {
+                await ws.SendAsync(Encoding.ASCII.GetBytes(new string('a', n)), WebSocketMessageType.Text, true, ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+            {
+                // A client that gives up on a message it will not take resets the connection mid-send.
+                peer!.Closes.Enqueue((null, null));
+                return;
+            }
             await Drain(ws, peer!);
         });
         app.Map("/fragments", async ctx =>
