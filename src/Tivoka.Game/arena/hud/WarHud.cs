@@ -732,6 +732,7 @@ public sealed class WarHud : Behaviour
     {
         public const float Slack = 26;
         private int _pointer = -1;
+        private Canvas? _canvas;
         public bool Held => _pointer >= 0;
         public bool Steered { get; private set; }
         public Vector2 Origin { get; private set; }
@@ -770,8 +771,8 @@ public sealed class WarHud : Behaviour
         // The slack is in canvas units; pointers move in screen pixels.
         private float Scale()
         {
-            var c = GameObject.GetComponentInParent<Canvas>();
-            return c is null ? 1 : c.RootCanvas.ScaleFactor;
+            _canvas ??= GameObject.GetComponentInParent<Canvas>();
+            return _canvas is null ? 1 : _canvas.RootCanvas.ScaleFactor;
         }
     }
 }
