@@ -476,6 +476,15 @@ public sealed class WarHud : Behaviour
         _ping.Value = ms < 0 ? "" : "отклик " + ms.ToString(CultureInfo.InvariantCulture) + " мс";
     }
 
+    /// <summary>A new fight: the grenade ready, no last aim, no shot pending, facing right.</summary>
+    public void NewFight()
+    {
+        _grenadeReady = float.NegativeInfinity;
+        _lastAim = _aim = Vector2.Zero;
+        _nextShot = _faceHoldUntil = 0;
+        _facingLeft = false;
+    }
+
     public void SetGrenadeCooldown(float seconds) => _grenadeCd = MathF.Max(0, seconds);
 
     /// <summary>What a fight's start shows: the stake, and as earned the prize so far (a resumed fight) or the bank above the stake.</summary>

@@ -228,6 +228,10 @@ public sealed class WarHudTests : GameHostFixture
         Lift(Key.G);
         _input.Click(hud.GrenadeButton.GameObject);
         Assert.Equal(2, _grenades);
+        // A new fight starts with the grenade ready.
+        hud.NewFight();
+        _input.Click(hud.GrenadeButton.GameObject);
+        Assert.Equal(3, _grenades);
     }
 
     [Fact]
