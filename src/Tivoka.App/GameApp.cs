@@ -23,6 +23,7 @@ public static class GameApp
         ["gallery"] = new(GalleryScene.Build, IsGame: false),
         ["kit"] = new(KitScene.Build, IsGame: false),
         ["arena"] = new(ArenaScene.Build, IsGame: false),
+        ["arenaworld"] = new(ArenaWorldScene.Build, IsGame: false),
     };
 
     public static int Run(AppOptions options)
