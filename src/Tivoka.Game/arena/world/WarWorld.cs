@@ -298,7 +298,6 @@ public sealed class WarWorld : Behaviour
     private void BuildTrees(IReadOnlyList<WarMap.Block> trees)
     {
         var tex = WarArt.Tree();
-        var shadowMesh = (Mesh?)null;
         foreach (var t in trees)
         {
             float s = Spread(t.x, t.y, 3), b = (s * 0.42f + 0.86f) * 126, c = 0.72f * b;
@@ -311,7 +310,6 @@ public sealed class WarWorld : Behaviour
             float f = Spread(t.x, t.y, 11) * 0.28f + 0.86f;
             mat.Color = new Color(f, f * (Spread(t.x, t.y, 17) * 0.12f + 0.94f), f, 1);
             WarArt.Piece("tree", _arena, WarArt.Billboard(c, b * Upright), mat).Transform.LocalPosition = WarMap.ToWorld(cx, cy, 0);
-            _ = shadowMesh;
         }
     }
 
