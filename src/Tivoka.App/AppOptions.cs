@@ -43,7 +43,8 @@ public sealed record AppOptions
                                 (без него игра запускает свой сервис с данными в папке --data)
           --scene NAME          сцена при запуске: game (по умолчанию), gallery (виджеты движка), kit (набор арены)
                                 или arena (экраны арены; --show Queued, Intro, Died, TimedOut,
-                                LeftAlive, Refunded, Tab), arenahud (панель боя арены)
+                                LeftAlive, Refunded, Tab), arenahud (панель боя арены),
+                                arenaworld (мир арены с боем)
           --show NAME[,NAME]    открыть названные экраны после старта (для снимков экрана)
           --hide NAME[,NAME]    закрыть названные экраны после старта
           --text NAME=TEXT      записать текст в названный объект после старта (можно несколько раз;

@@ -24,6 +24,7 @@ public static class GameApp
         ["kit"] = new(KitScene.Build, IsGame: false),
         ["arena"] = new(ArenaScene.Build, IsGame: false),
         ["arenahud"] = new(ArenaHudScene.Build, IsGame: false),
+        ["arenaworld"] = new(ArenaWorldScene.Build, IsGame: false),
     };
 
     public static int Run(AppOptions options)
