@@ -148,12 +148,7 @@ public sealed class WarIntro : Behaviour
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(0, RowTop - RowPitch * i), new Vector2(RowW, RowH));
         _rowRts[i] = rt;
         _rowGroups[i] = WarDraw.Group(rt);
-        var edge = Ui.Create<Image>("edge", rt);
-        edge.Sprite = WarUi.RoundOutline();
-        edge.Type = ImageType.Sliced;
-        edge.Color = RowEdge;
-        edge.RaycastTarget = false;
-        edge.RectTransform.Stretch();
+        WarDraw.Outline(rt, RowEdge);
 
         var box = WarUi.Panel(rt, "iconbox", IconFill);
         box.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(126, 50));

@@ -138,7 +138,7 @@ public sealed class WarLobby : Behaviour
         }
         var pill = WarUi.Panel(stage, "sub", new Color(0.5f, 0.23f, 0.93f, 1));
         pill.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, Top(PillY)), new Vector2(PillW, PillH));
-        Outline(pill.RectTransform, new Color(0.8f, 0.62f, 1, 0.55f));
+        WarDraw.Outline(pill.RectTransform, new Color(0.8f, 0.62f, 1, 0.55f));
         var sub = WarDraw.Label(pill.RectTransform, "label", _font, "БОЙ НА СТАВКУ", 23, Color.White, Vector2.Zero, new Vector2(PillW, PillH));
         WarUi.Emboss(sub, 0, Ink, 0.15f, 0.1f);
         for (int side = -1; side <= 1; side += 2)
@@ -185,7 +185,7 @@ public sealed class WarLobby : Behaviour
             var pers = WarDraw.Picture(card.RectTransform, "pers", picture, Color.White, Vector2.Zero, new Vector2(115.32f, 144));
             pers.PreserveAspect = true;
         }
-        _skinEdges[i] = Outline(card.RectTransform, EdgeIdle);
+        _skinEdges[i] = WarDraw.Outline(card.RectTransform, EdgeIdle);
     }
 
     private void BuildChip(RectTransform parent, int i)
@@ -203,7 +203,7 @@ public sealed class WarLobby : Behaviour
         var amount = WarDraw.Label(chip.RectTransform, "amount", _font, bet.ToString(CultureInfo.InvariantCulture), 44, Color.White,
             new Vector2(0, -ChipH / 2 + 12 + 31), new Vector2(ChipW, 62));
         WarUi.Emboss(amount, 0.1f, Ink, 0.3f, 0.12f);
-        _betEdges[i] = Outline(chip.RectTransform, EdgeIdle);
+        _betEdges[i] = WarDraw.Outline(chip.RectTransform, EdgeIdle);
         _betMarks[i] = WarDraw.Picture(chip.RectTransform, "mark", WarUi.Disc(), DotOn, new Vector2(0, -ChipH / 2), new Vector2(15, 15));
     }
 
@@ -225,7 +225,7 @@ public sealed class WarLobby : Behaviour
         var shine = WarUi.Panel(rt, "shine", new Color(1, 1, 1, 0.1f));
         shine.RectTransform.Stretch(8, FightH / 2, 8, 6);
         shine.RectTransform.SetSiblingIndex(0);
-        Outline(rt, new Color(0.55f, 0.96f, 0.62f, 0.9f));
+        WarDraw.Outline(rt, new Color(0.55f, 0.96f, 0.62f, 0.9f));
         WarDraw.Picture(rt, "coin", WarUi.Coin(), new Color(0.06f, 0.3f, 0.12f, 1), new Vector2(-FightW / 2 + 46 + 27, 0), new Vector2(54, 54)).PreserveAspect = true;
     }
 
@@ -235,7 +235,7 @@ public sealed class WarLobby : Behaviour
         var rt = (RectTransform)back.Transform;
         rt.Place(new Vector2(0.5f, 0.5f), new Vector2(-WarStage.W / 2 + 32 + 95, WarStage.H / 2 - 30 - 29.5f), new Vector2(190, 59));
         back.OnClick.AddListener(() => OnBack?.Invoke());
-        Outline(rt, new Color(0.55f, 0.46f, 0.72f, 0.5f));
+        WarDraw.Outline(rt, new Color(0.55f, 0.46f, 0.72f, 0.5f));
         WarDraw.Picture(rt, "arrow", WarUi.Arrow(), Color.White, new Vector2(-95 + 30 + 13, 0), new Vector2(26, 26));
         var label = rt.GetComponentInChildren<Text>(true)!;
         label.FontSize = 23;
@@ -243,16 +243,6 @@ public sealed class WarLobby : Behaviour
         WarUi.Emboss(label, 0, Ink, 0, 0.1f);
     }
 
-    private static Image Outline(RectTransform over, Color color)
-    {
-        var edge = Ui.Create<Image>("edge", over);
-        edge.Sprite = WarUi.RoundOutline();
-        edge.Type = ImageType.Sliced;
-        edge.Color = color;
-        edge.RaycastTarget = false;
-        edge.RectTransform.Stretch();
-        return edge;
-    }
 
     private static void Press(Image target, Action action)
     {

@@ -92,7 +92,7 @@ public sealed class WarResult : Behaviour
         var card = WarUi.Panel(_stage.Rect, "card", CardFill);
         var c = card.RectTransform;
         c.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardW, CardH));
-        Edge(c, new Color(0.62f, 0.42f, 0.95f, 0.8f));
+        WarDraw.Outline(c, new Color(0.62f, 0.42f, 0.95f, 0.8f));
 
         Result = OutcomeOf(over);
         var accent = Result switch
@@ -154,7 +154,7 @@ public sealed class WarResult : Behaviour
         shine.RectTransform.OffsetMin = new Vector2(9, 0);
         shine.RectTransform.OffsetMax = new Vector2(-9, -8);
         shine.RectTransform.SetSiblingIndex(0);
-        Edge(rt, new Color(0.6f, 0.96f, 0.55f, 0.9f));
+        WarDraw.Outline(rt, new Color(0.6f, 0.96f, 0.55f, 0.9f));
         WarDraw.Picture(rt, "play", WarUi.Play(), Color.White, new Vector2(-200 + 52, 0), new Vector2(38, 38));
         var label = rt.GetComponentInChildren<Text>(true)!;
         label.FontSize = 30;
@@ -172,14 +172,4 @@ public sealed class WarResult : Behaviour
 
     private static void Spark(RectTransform parent, Vector2 at, float size, Color color) =>
         WarDraw.Diamond(parent, "spark", at, size, WarDraw.A(color, 0.85f));
-
-    private static void Edge(RectTransform over, Color color)
-    {
-        var edge = Ui.Create<Image>("edge", over);
-        edge.Sprite = WarUi.RoundOutline();
-        edge.Type = ImageType.Sliced;
-        edge.Color = color;
-        edge.RaycastTarget = false;
-        edge.RectTransform.Stretch();
-    }
 }

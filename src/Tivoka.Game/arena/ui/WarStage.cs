@@ -67,6 +67,18 @@ internal static class WarDraw
         return image;
     }
 
+    /// <summary>The kit's rounded outline over the whole of <paramref name="over"/>, taking no touch.</summary>
+    public static Image Outline(RectTransform over, Color color)
+    {
+        var edge = Ui.Create<Image>("edge", over);
+        edge.Sprite = WarUi.RoundOutline();
+        edge.Type = ImageType.Sliced;
+        edge.Color = color;
+        edge.RaycastTarget = false;
+        edge.RectTransform.Stretch();
+        return edge;
+    }
+
     /// <summary>A square turned 45°, drawn without a sprite.</summary>
     public static Image Diamond(Transform parent, string name, Vector2 at, float size, Color color)
     {
